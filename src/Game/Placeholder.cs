@@ -1,0 +1,1 @@
+namespace Orvel28; public static class Placeholder {}
