@@ -1,0 +1,111 @@
+namespace Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>The developer log. Lines go to every sink; with no sink they go to standard error.</summary>
+public static class Log
+{
+    private static readonly List<Action<LogLevel, string>> s_sinks = new();
+    private static readonly object s_lock = new();
+
+    /// <summary>Write to standard error when no sink is attached (off for quiet command-line output).</summary>
+    public static bool ConsoleFallback { get; set; } = true;
+
+    public static void AddSink(Action<LogLevel, string> sink)
+    {
+        lock (s_lock)
+        {
+            s_sinks.Add(sink);
+        }
+    }
+
+    public static void RemoveSink(Action<LogLevel, string> sink)
+    {
+        lock (s_lock)
+        {
+            s_sinks.Remove(sink);
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        Action<LogLevel, string>[] sinks;
+        lock (s_lock)
+        {
+            sinks = s_sinks.Count == 0 ? Array.Empty<Action<LogLevel, string>>() : s_sinks.ToArray();
+        }
+        if (sinks.Length == 0)
+        {
+            if (ConsoleFallback && level != LogLevel.Info)
+            {
+                Console.Error.WriteLine($"[{level}] {message}");
+            }
+            return;
+        }
+        foreach (var s in sinks)
+        {
+            s(level, message);
+        }
+    }
+}
+
+/// <summary>Collects log lines while alive; tests assert on them.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly Action<LogLevel, string> _sink;
+    public List<(LogLevel Level, string Message)> Lines { get; } = new();
+
+    public LogCapture()
+    {
+        _sink = (l, m) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add((l, m));
+            }
+        };
+        Log.AddSink(_sink);
+    }
+
+    public bool Contains(string text)
+    {
+        lock (Lines)
+        {
+            foreach (var (_, m) in Lines)
+            {
+                if (m.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    public int Count(string text)
+    {
+        int n = 0;
+        lock (Lines)
+        {
+            foreach (var (_, m) in Lines)
+            {
+                if (m.Contains(text, StringComparison.Ordinal))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    public void Dispose() => Log.RemoveSink(_sink);
+}
