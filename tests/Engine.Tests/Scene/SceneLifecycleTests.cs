@@ -132,14 +132,17 @@ public class SceneLifecycleTests
         Assert.Single(w.Stamps);
         host.Step(29);
         Assert.Single(w.Stamps);
-        host.Step(2);
+        host.Step(1);
         Assert.Equal(2, w.Stamps.Count);
         Assert.InRange(w.Stamps[1] - w.Stamps[0], 0.5 - 1e-6, 0.5 + 1.0 / 60 + 1e-6);
 
-        var again = w.StartRoutine(w.Body());
+        host.Step(1);
+        Assert.Equal(3, w.Stamps.Count);
+
+        w.StartRoutine(w.Body());
         w.GameObject.SetActive(false);
         host.StepSeconds(1f);
-        Assert.Equal(3, w.Stamps.Count); // only the first entry of the stopped routine
+        Assert.Equal(4, w.Stamps.Count); // only the first entry of the stopped routine
     }
 
     [Fact(DisplayName = "Delayed calls fire once after their delay and never for a destroyed owner")]
