@@ -5,12 +5,14 @@ namespace Engine;
 /// <summary>A part of the frame that runs after the per-frame callbacks, in a fixed phase.</summary>
 public enum FramePhase
 {
+    /// <summary>Right after the input is read, before starts and per-frame callbacks (interface pointer events, button clicks).</summary>
+    Input = 0,
     /// <summary>Physics step: trigger reports.</summary>
-    Physics = 0,
+    Physics = 1,
     /// <summary>Tweens advance and complete.</summary>
-    Tweens = 1,
+    Tweens = 2,
     /// <summary>Last, after timers and before the preference commit (e.g. audio bookkeeping).</summary>
-    Late = 2,
+    Late = 3,
 }
 
 /// <summary>A system stepped once per frame in its phase.</summary>
@@ -29,7 +31,7 @@ public sealed partial class Scene
     private readonly List<Component?> _components = new();
     private readonly List<Component?> _updatables = new();
     private readonly List<Component> _pendingStart = new();
-    private readonly List<ISceneSystem>[] _systems = { new(), new(), new() };
+    private readonly List<ISceneSystem>[] _systems = { new(), new(), new(), new() };
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Component> _scratch = new();
     private bool _building;
@@ -111,6 +113,7 @@ public sealed partial class Scene
         Active = this;
         Input.Advance(pointer);
         Time.Advance(deltaSeconds);
+        StepSystems(FramePhase.Input);
 
         // Starts: everything enabled since the last frame, in creation order.
         if (_pendingStart.Count > 0)
