@@ -1,1 +1,0 @@
-namespace Orvel28; public static class Placeholder {}
