@@ -1,1 +1,1 @@
-System.Console.WriteLine("hi");
+return Desktop.Cli.Run(args);

@@ -1,0 +1,184 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The command line of the one executable: play in a window, or one of the headless verbs.</summary>
+public static class Cli
+{
+    public const string Usage = """
+        Usage:
+          Orvel28                                   play in a window
+          Orvel28 [--data-dir D] [--seed S] [--ads SPEC]
+          Orvel28 --screenshot FILE [--frames N] [--script "STEPS"] [--size WxH] [--data-dir D] [--seed S]
+                                                    play N frames (default 120) in a window, save a PNG of the last one
+          Orvel28 --headless --stages N [--seed S] [--data-dir D]
+                                                    no window: the built-in bot plays N stages, one JSON line per stage
+          Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
+          Orvel28 balance [--stages N] [--runs R] [--out DIR]
+                                                    bot runs in parallel and a balance report (Markdown + PNG)
+        Ad network (SPEC, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
+        Script steps (separated by ';'): see README.
+        """;
+
+    public static int Run(string[] args)
+    {
+        try
+        {
+            return Dispatch(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    private static int Dispatch(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "tables")
+        {
+            if (args.Length < 2 || args[1] != "lint" || args.Length > 3)
+            {
+                throw new UsageException("tables: expected 'tables lint [DIR]'.");
+            }
+            return Verbs.TablesLint(args.Length == 3 ? args[2] : null);
+        }
+        if (args.Length > 0 && args[0] == "balance")
+        {
+            var b = Options.Parse(args.AsSpan(1), allowBalance: true);
+            return Verbs.Balance(b);
+        }
+        var o = Options.Parse(args, allowBalance: false);
+        if (o.Headless)
+        {
+            if (o.Stages is null)
+            {
+                throw new UsageException("--headless needs --stages N.");
+            }
+            if (o.Screenshot != null)
+            {
+                throw new UsageException("--headless and --screenshot do not go together.");
+            }
+            return Verbs.Headless(o);
+        }
+        if (o.Stages is not null)
+        {
+            throw new UsageException("--stages needs --headless.");
+        }
+        return WindowHost.Run(o);
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>Parsed command-line options.</summary>
+public sealed class Options
+{
+    public bool Headless;
+    public int? Stages;
+    public int Seed = 1;
+    public bool SeedGiven;
+    public string? DataDir;
+    public string? Screenshot;
+    public int Frames = 120;
+    public string? Script;
+    public int Width = 540;
+    public int Height = 960;
+    public string? Ads;
+    public int Runs = 8;
+    public string Out = "balance-report";
+
+    public static Options Parse(ReadOnlySpan<string> args, bool allowBalance)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless" when !allowBalance:
+                    o.Headless = true;
+                    break;
+                case "--stages":
+                    o.Stages = PositiveInt(a, Value(args, ref i));
+                    break;
+                case "--seed":
+                    o.Seed = AnyInt(a, Value(args, ref i));
+                    o.SeedGiven = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i);
+                    break;
+                case "--screenshot" when !allowBalance:
+                    o.Screenshot = Value(args, ref i);
+                    break;
+                case "--frames" when !allowBalance:
+                    o.Frames = PositiveInt(a, Value(args, ref i));
+                    break;
+                case "--script" when !allowBalance:
+                    o.Script = Value(args, ref i);
+                    break;
+                case "--size" when !allowBalance:
+                    ParseSize(Value(args, ref i), o);
+                    break;
+                case "--ads" when !allowBalance:
+                    o.Ads = Value(args, ref i);
+                    break;
+                case "--runs" when allowBalance:
+                    o.Runs = PositiveInt(a, Value(args, ref i));
+                    break;
+                case "--out" when allowBalance:
+                    o.Out = Value(args, ref i);
+                    break;
+                default:
+                    throw new UsageException($"Unknown option '{a}'.");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(ReadOnlySpan<string> all, ref int index)
+    {
+        if (index + 1 >= all.Length)
+        {
+            throw new UsageException($"{all[index]} needs a value.");
+        }
+        index++;
+        return all[index];
+    }
+
+    private static void ParseSize(string text, Options o)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2)
+        {
+            throw new UsageException("--size expects WIDTHxHEIGHT, for example 540x960.");
+        }
+        o.Width = PositiveInt("--size", parts[0]);
+        o.Height = PositiveInt("--size", parts[1]);
+    }
+
+    private static int PositiveInt(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
+        {
+            throw new UsageException($"{option} expects a positive whole number, not '{text}'.");
+        }
+        return v;
+    }
+
+    private static int AnyInt(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+        {
+            throw new UsageException($"{option} expects a whole number, not '{text}'.");
+        }
+        return v;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Numerics;
+using Desktop.Rendering;
+using Engine;
+using Orvel28;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// The window: opens a resizable portrait window, feeds mouse and Escape to the game as the primary pointer and the
+/// back key, steps the game at its fixed frame time from an accumulator and draws at the display's rate.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Makes the renderer for a window; replaced when the full renderer is in.</summary>
+    public static Func<ISceneRenderer> RendererFactory { get; set; } = static () => new ClearRenderer();
+
+    /// <summary>Hooks the host pieces (ads overlay, audio device, vibration) into a scene before its creation callbacks.</summary>
+    public static Action<Scene, Options>? ConfigureScene { get; set; }
+
+    /// <summary>Turns a --script text into pointer steps; set by the game layer's script reader.</summary>
+    public static Func<string, GameHost, PointerScript>? ScriptReader { get; set; }
+
+    public static int Run(Options o)
+    {
+        if (o.Screenshot != null)
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(o.Screenshot));
+            if (dir != null && !Directory.Exists(dir))
+            {
+                throw new UsageException($"--screenshot: folder '{dir}' does not exist.");
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(o.Width, o.Height, "Dragon Merge Defence");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (is a display available?).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        var platform = new DesktopPlatform();
+
+        var launch = new GameLaunchOptions
+        {
+            DataDir = o.DataDir,
+            Seed = o.SeedGiven ? o.Seed : Environment.TickCount,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            Platform = platform,
+            AfterBuild = scene => ConfigureScene?.Invoke(scene, o),
+        };
+        using var host = GameApp.Start(launch);
+        host.Scene.ThrowOnCallbackError = o.Screenshot != null;
+        Raylib.SetWindowTitle(host.Scene.App.ProductName);
+        Raylib.SetTargetFPS(Math.Max(30, host.Scene.App.TargetFrameRate));
+
+        PointerScript? script = o.Script != null && ScriptReader != null ? ScriptReader(o.Script, host) : null;
+        if (o.Script != null && script == null)
+        {
+            script = SimpleScript.Parse(o.Script);
+        }
+
+        using var renderer = RendererFactory();
+        renderer.Load(host.Scene);
+
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        double accumulator = 0;
+        bool focused = true;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !host.IsQuit)
+        {
+            host.Scene.Screen.Width = Raylib.GetScreenWidth();
+            host.Scene.Screen.Height = Raylib.GetScreenHeight();
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused && o.Screenshot == null)
+            {
+                focused = nowFocused;
+                host.Focus(focused);
+            }
+
+            if (o.Screenshot != null)
+            {
+                // A screenshot run is reproducible: exactly one logic step per drawn frame.
+                host.Pointer = script?.Next() ?? new PointerSnapshot(false, Vector2.Zero);
+                host.Step();
+            }
+            else
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                accumulator += Math.Min(0.25, now - last);
+                last = now;
+                var pointer = ReadPointer(script);
+                int steps = 0;
+                while (accumulator >= host.FixedStep && steps < 8)
+                {
+                    host.Pointer = pointer;
+                    host.Step();
+                    accumulator -= host.FixedStep;
+                    steps++;
+                    // Edges (press, release, back) belong to the first step only.
+                    pointer = pointer with { BackKey = false };
+                }
+            }
+
+            Raylib.BeginDrawing();
+            renderer.Draw(host.Scene);
+            Raylib.EndDrawing();
+            frame++;
+
+            if (o.Screenshot != null && frame >= o.Frames)
+            {
+                SaveScreenshot(o.Screenshot);
+                break;
+            }
+        }
+        host.Quit();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static PointerSnapshot ReadPointer(PointerScript? script)
+    {
+        if (script != null && !script.IsIdle)
+        {
+            return script.Next();
+        }
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            held = true;
+        }
+        var pos = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool back = Raylib.IsKeyDown(KeyboardKey.Escape);
+        return new PointerSnapshot(held, pos, back, Raylib.GetMouseWheelMove());
+    }
+
+    /// <summary>Write the frame just drawn to a PNG file at the given path.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, Path.GetFullPath(path)))
+            {
+                throw new IOException($"Could not write '{path}'.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>Opens web addresses with the system's opener, without a shell: the address is one argument.</summary>
+public sealed class DesktopPlatform : IPlatformServices
+{
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Error($"Refused to open a non-web address: {url}");
+            return;
+        }
+        try
+        {
+            string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not open {url}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Pixel-level script steps: "wait N", "tap X Y", "drag X1 Y1 X2 Y2", "back".</summary>
+public static class SimpleScript
+{
+    public static PointerScript Parse(string text)
+    {
+        var s = new PointerScript();
+        foreach (var raw in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var p = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            float F(int i) => float.Parse(p[i], System.Globalization.CultureInfo.InvariantCulture);
+            switch (p[0])
+            {
+                case "wait" when p.Length == 2:
+                    s.Wait((int)F(1));
+                    break;
+                case "tap" when p.Length == 3:
+                    s.Tap(new Vector2(F(1), F(2)));
+                    break;
+                case "drag" when p.Length == 5:
+                    s.Drag(new Vector2(F(1), F(2)), new Vector2(F(3), F(4)));
+                    break;
+                case "back" when p.Length == 1:
+                    s.BackKey().Wait(1);
+                    break;
+                default:
+                    throw new UsageException($"--script: cannot read step '{raw}'.");
+            }
+        }
+        return s;
+    }
+}

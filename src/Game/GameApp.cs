@@ -1,0 +1,42 @@
+using Engine;
+
+namespace Orvel28;
+
+/// <summary>How a run of the game is set up: where the player's data lives, the random seed, the screen size.</summary>
+public sealed class GameLaunchOptions
+{
+    /// <summary>Folder of the player's data; null for the platform's default data folder.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Preference store to use instead of opening one in <see cref="DataDir"/> (tests).</summary>
+    public IPreferenceStore? Store { get; set; }
+
+    public int Seed { get; set; } = Environment.TickCount;
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>Platform services of the host (opening web addresses).</summary>
+    public IPlatformServices? Platform { get; set; }
+
+    /// <summary>Runs after the scene is built and before its creation callbacks: the host's chance to add its own pieces.</summary>
+    public Action<Scene>? AfterBuild { get; set; }
+}
+
+/// <summary>Starts the game on a host: opens the player's store and builds the one scene.</summary>
+public static class GameApp
+{
+    public const string AppFolderName = "orvel28";
+
+    public static GameHost Start(GameLaunchOptions options)
+    {
+        var store = options.Store ?? GameStorage.Open(options.DataDir);
+        var host = new GameHost(store, options.Seed, options.ScreenWidth, options.ScreenHeight);
+        host.Scene.App.Platform = options.Platform;
+        host.Build(scene =>
+        {
+            GameScene.Build(scene);
+            options.AfterBuild?.Invoke(scene);
+        });
+        return host;
+    }
+}

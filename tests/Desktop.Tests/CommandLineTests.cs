@@ -1,0 +1,32 @@
+namespace Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory(DisplayName = "A bad option prints the usage and exits with 2")]
+    [InlineData("--bogus")]
+    [InlineData("--stages", "5")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--stages", "0")]
+    [InlineData("--headless", "--stages", "x")]
+    [InlineData("--seed")]
+    [InlineData("--screenshot", "a.png", "--frames", "-1")]
+    [InlineData("tables", "check")]
+    public void BadOptionsExitTwo(params string[] args)
+    {
+        var (code, _, err) = DesktopRunner.Run(TimeSpan.FromMinutes(1), args);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage:", err);
+    }
+
+    [Fact(DisplayName = "Option parsing reads every verb's values")]
+    public void ParsesOptions()
+    {
+        var o = Options.Parse(new[] { "--headless", "--stages", "30", "--seed", "-4", "--data-dir", "/tmp/x" }, allowBalance: false);
+        Assert.True(o.Headless);
+        Assert.Equal(30, o.Stages);
+        Assert.Equal(-4, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDir);
+        var s = Options.Parse(new[] { "--screenshot", "f.png", "--frames", "9", "--size", "720x1280" }, allowBalance: false);
+        Assert.Equal(("f.png", 9, 720, 1280), (s.Screenshot, s.Frames, s.Width, s.Height));
+    }
+}
