@@ -101,7 +101,7 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             float before = ScrolledDown();
             float target = before + _velocity.Y * dt;
             SetScrolledDown(target);
-            if (ScrolledDown() != target)
+            if (target <= 0f || target >= HiddenHeight)
             {
                 _velocity = Vector2.Zero;
             }
