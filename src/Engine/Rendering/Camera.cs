@@ -1,0 +1,195 @@
+using System.Numerics;
+using Engine.Physics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A view of the scene: perspective (vertical <see cref="FieldOfView"/>) or orthographic (<see cref="OrthographicSize"/>),
+/// with the aspect of the scene's screen.
+/// </summary>
+/// <remarks>
+/// Conventions, shared with the desktop renderer: System.Numerics row vectors, clip = world * <see cref="ViewMatrix"/> *
+/// <see cref="ProjectionMatrix"/>. View space is left-handed: the camera looks along +z (its transform's forward),
+/// +x is right and +y is up on screen. Clip depth maps the near plane to NDC z −1 and the far plane to +1, w = view depth.
+/// Because view space is left-handed, a renderer on a right-handed API sees triangle winding reversed.
+/// Screen points are pixels from the top-left corner, y down; their z is the depth along the camera's forward.
+/// </remarks>
+public sealed class Camera : Component
+{
+    /// <summary>The tag that marks the main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    private static readonly List<Camera> s_enabled = new();
+
+    private float _fieldOfView = 60f;
+    private float _nearClip = 0.3f;
+    private float _farClip = 1000f;
+    private bool _orthographic;
+    private float _orthographicSize = 5f;
+    private float _depth;
+    private int _cullingMask = ~0;
+    private Color _backgroundColor = new(0f, 0f, 0f, 1f);
+    private bool _clearBackground = true;
+
+    static Camera() => StaticState.Register(static () => s_enabled.Clear());
+
+    /// <summary>The enabled main camera (tagged "MainCamera") of the active scene, or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var scene = Scene.Active;
+            for (int i = 0; i < s_enabled.Count; i++)
+            {
+                var c = s_enabled[i];
+                if (c.GameObject.Scene == scene && c.GameObject.CompareTag(MainCameraTag))
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Every enabled camera on an active object, in the order they were enabled. The renderer sorts by <see cref="Depth"/>.</summary>
+    public static IReadOnlyList<Camera> AllEnabled => s_enabled;
+
+    /// <summary>Vertical field of view in degrees (perspective only), kept within (0, 179].</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = Math.Clamp(value, 0.01f, 179f);
+    }
+
+    public float NearClip
+    {
+        get => _nearClip;
+        set => _nearClip = value;
+    }
+
+    public float FarClip
+    {
+        get => _farClip;
+        set => _farClip = value;
+    }
+
+    public bool Orthographic
+    {
+        get => _orthographic;
+        set => _orthographic = value;
+    }
+
+    /// <summary>Half the view's height in world units (orthographic only).</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = value;
+    }
+
+    /// <summary>Draw order: lower depth draws first.</summary>
+    public float Depth
+    {
+        get => _depth;
+        set => _depth = value;
+    }
+
+    /// <summary>Layers this camera draws (bit per layer).</summary>
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set => _cullingMask = value;
+    }
+
+    /// <summary>Colour the view is cleared to when <see cref="ClearBackground"/> is set.</summary>
+    public Color BackgroundColor
+    {
+        get => _backgroundColor;
+        set => _backgroundColor = value;
+    }
+
+    /// <summary>False for an overlay camera that draws on top of the cameras before it.</summary>
+    public bool ClearBackground
+    {
+        get => _clearBackground;
+        set => _clearBackground = value;
+    }
+
+    private ScreenInfo ScreenInfo => (GameObject.Scene ?? Scene.Active)?.Screen ?? s_defaultScreen;
+    private static readonly ScreenInfo s_defaultScreen = new();
+
+    public int PixelWidth => Math.Max(1, ScreenInfo.Width);
+    public int PixelHeight => Math.Max(1, ScreenInfo.Height);
+
+    /// <summary>Width over height of the screen.</summary>
+    public float Aspect => (float)PixelWidth / PixelHeight;
+
+    /// <summary>World to view space: the inverse of the camera's position and rotation (its scale is ignored).</summary>
+    public Matrix4x4 ViewMatrix =>
+        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
+
+    /// <summary>View to clip space (see the class remarks for the depth and handedness conventions).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = _nearClip;
+            float f = _farClip;
+            float range = f - n;
+            if (_orthographic)
+            {
+                return new Matrix4x4(
+                    1f / (_orthographicSize * Aspect), 0f, 0f, 0f,
+                    0f, 1f / _orthographicSize, 0f, 0f,
+                    0f, 0f, 2f / range, 0f,
+                    0f, 0f, -(f + n) / range, 1f);
+            }
+            float sy = 1f / MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            return new Matrix4x4(
+                sy / Aspect, 0f, 0f, 0f,
+                0f, sy, 0f, 0f,
+                0f, 0f, (f + n) / range, 1f,
+                0f, 0f, -2f * f * n / range, 0f);
+        }
+    }
+
+    /// <summary>Pixels (from the top-left, y down) of a world point, with z the depth along the camera's forward (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        Vector3 view = Vector3.Transform(world, ViewMatrix);
+        Vector4 clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
+        float w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
+        float ndcX = clip.X / w;
+        float ndcY = clip.Y / w;
+        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (1f - ndcY) * 0.5f * PixelHeight, view.Z);
+    }
+
+    /// <summary>The world point at screen pixels (x, y) and depth z along the camera's forward; inverse of <see cref="WorldToScreenPoint"/>.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        Vector3 view = ScreenToView(screen.X, screen.Y, screen.Z);
+        return Transform.Position + Vector3.Transform(view, Transform.Rotation);
+    }
+
+    /// <summary>The ray from the near plane through a screen point, in world space.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        Vector3 onNear = ScreenToWorldPoint(new Vector3(screen, _nearClip));
+        if (_orthographic)
+        {
+            return new Ray(onNear, Transform.Forward);
+        }
+        return new Ray(onNear, onNear - Transform.Position);
+    }
+
+    private Vector3 ScreenToView(float x, float y, float depth)
+    {
+        float ndcX = x / PixelWidth * 2f - 1f;
+        float ndcY = 1f - y / PixelHeight * 2f;
+        float halfH = _orthographic ? _orthographicSize : depth * MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        return new Vector3(ndcX * halfH * Aspect, ndcY * halfH, depth);
+    }
+
+    protected internal override void OnEnable() => s_enabled.Add(this);
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
+}
