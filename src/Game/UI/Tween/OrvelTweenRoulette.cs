@@ -43,6 +43,10 @@ public class OrvelTweenRoulette : Component
     public Ease EaseType = Ease.InOutSine;
     public List<RouletteSplitInfo>? SplitInfoList = new();
 
+    // Angles read back from a rotation carry float noise of a few millionths of a degree; an edge is matched
+    // within this much, so a needle resting on the arc's end edge (45 read as 45.00002) is still inside its split.
+    private const float EdgeTolerance = 0.001f;
+
     private RouletteSplitInfo LastSplit;
     private Action<int>? OnChangeSplit;
     private Action<int, Color>? OnChangeSplitWithColor;
@@ -117,7 +121,7 @@ public class OrvelTweenRoulette : Component
             var split = list[i];
             float s = GetConvertedAngle(split.AngleStart);
             float e = GetConvertedAngle(split.AngleEnd);
-            if (MathF.Min(s, e) <= a && a <= MathF.Max(s, e))
+            if (MathF.Min(s, e) - EdgeTolerance <= a && a <= MathF.Max(s, e) + EdgeTolerance)
             {
                 return split;
             }
