@@ -29,5 +29,5 @@ public static class GameStorage
     }
 
     public static IPreferenceStore Open(string? dataDir) =>
-        Engine.Storage.SqlitePreferenceStore.Open(Engine.Storage.DataFolder.PrefsPath(ResolveDataDir(dataDir)));
+        SqlitePreferenceStore.Open(DataFolder.PrefsPath(ResolveDataDir(dataDir)));
 }
