@@ -62,7 +62,7 @@ public abstract class Collider : Component
     /// <summary>Ray test against this collider alone, whatever its layer, trigger flag or enabled state.</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
-        if (ComputeShape().Raycast(ray, out float t) && t <= maxDistance)
+        if (ComputeShape(withBounds: false).Raycast(ray, out float t) && t <= maxDistance)
         {
             hit = new RaycastHit(this, ray.GetPoint(t), t);
             return true;
@@ -72,9 +72,12 @@ public abstract class Collider : Component
     }
 
     /// <summary>World centre of the shape.</summary>
-    public Vector3 WorldCenter => Transform.TransformPoint(_center);
+    public Vector3 WorldCenter => WorldCenterOf(Transform);
 
-    internal abstract WorldShape ComputeShape();
+    internal abstract WorldShape ComputeShape(bool withBounds = true);
+
+    /// <summary>World position of the local centre offset; skips the matrix chain in the common case of no offset.</summary>
+    private protected Vector3 WorldCenterOf(Transform t) => _center == Vector3.Zero ? t.Position : t.TransformPoint(_center);
 
     protected internal override void OnEnable()
     {
@@ -104,10 +107,10 @@ public sealed class BoxCollider : Collider
         set => _size = value;
     }
 
-    internal override WorldShape ComputeShape()
+    internal override WorldShape ComputeShape(bool withBounds = true)
     {
         var t = Transform;
-        return WorldShape.Box(t.TransformPoint(Center), t.Rotation, _size * t.LossyScale * 0.5f);
+        return WorldShape.Box(WorldCenterOf(t), t.Rotation, _size * t.LossyScale * 0.5f, withBounds);
     }
 }
 
@@ -122,11 +125,11 @@ public sealed class SphereCollider : Collider
         set => _radius = value;
     }
 
-    internal override WorldShape ComputeShape()
+    internal override WorldShape ComputeShape(bool withBounds = true)
     {
         var t = Transform;
         Vector3 s = t.LossyScale;
-        return WorldShape.Sphere(t.TransformPoint(Center), _radius * MaxAbs(s.X, MaxAbs(s.Y, s.Z)));
+        return WorldShape.Sphere(WorldCenterOf(t), _radius * MaxAbs(s.X, MaxAbs(s.Y, s.Z)));
     }
 }
 
@@ -151,13 +154,13 @@ public sealed class CapsuleCollider : Collider
         set => _height = value;
     }
 
-    internal override WorldShape ComputeShape()
+    internal override WorldShape ComputeShape(bool withBounds = true)
     {
         var t = Transform;
         Vector3 s = t.LossyScale;
         float radius = _radius * MaxAbs(s.X, s.Z);
         float halfCore = MathF.Max(0f, _height * MathF.Abs(s.Y) * 0.5f - radius);
-        Vector3 c = t.TransformPoint(Center);
+        Vector3 c = WorldCenterOf(t);
         Vector3 axis = t.Up * halfCore;
         return WorldShape.Capsule(c - axis, c + axis, radius);
     }

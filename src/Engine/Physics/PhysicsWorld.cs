@@ -132,7 +132,7 @@ public sealed class PhysicsWorld : ISceneSystem
             {
                 continue;
             }
-            if (c.ComputeShape().Raycast(ray, out float t) && t <= maxDistance)
+            if (c.ComputeShape(withBounds: false).Raycast(ray, out float t) && t <= maxDistance)
             {
                 if (!handler.OnHit(new RaycastHit(c, ray.GetPoint(t), t)))
                 {
@@ -157,7 +157,7 @@ public sealed class PhysicsWorld : ISceneSystem
             {
                 continue;
             }
-            if (!c.ComputeShape().Raycast(ray, out float t) || t > maxDistance)
+            if (!c.ComputeShape(withBounds: false).Raycast(ray, out float t) || t > maxDistance)
             {
                 continue;
             }

@@ -52,9 +52,13 @@ internal struct WorldShape
         };
     }
 
-    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
+    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half, bool withBounds = true)
     {
         half = Vector3.Abs(half);
+        if (!withBounds)
+        {
+            return new WorldShape { Kind = ShapeKind.Box, A = center, B = center, Rotation = rotation, Half = half };
+        }
         // World half sizes of the rotated box: absolute rotation matrix times the half sizes.
         var m = Matrix4x4.CreateFromQuaternion(rotation);
         Vector3 ext = new(

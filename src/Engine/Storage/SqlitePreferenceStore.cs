@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Engine;
 
@@ -48,8 +50,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         Unavailable,
     }
 
-    // Boxed once: the kind parameter is bound on every upsert.
-    private static readonly object[] s_kindBoxes = { 0, (long)Kind.Int, (long)Kind.Float, (long)Kind.Text };
+    private const int SqliteOk = 0;
+    private const int SqliteDone = 101;
+
+    // A zero-length span binds as NULL; the empty text needs a real (terminated) empty string.
+    private static readonly byte[] s_emptyText = { 0 };
 
     private readonly Dictionary<string, Entry> _view = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
@@ -60,17 +65,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private bool _persistent;
 
     private SqliteConnection? _conn;
-    private SqliteCommand? _begin;
-    private SqliteCommand? _commit;
-    private SqliteCommand? _rollback;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
-    private SqliteCommand? _deleteAll;
-    private SqliteParameter? _pKey;
-    private SqliteParameter? _pKind;
-    private SqliteParameter? _pNum;
-    private SqliteParameter? _pText;
-    private SqliteParameter? _pDeleteKey;
+    // PERF: the frame commit runs on SQLite's own prepared statements with bound parameters, encoding text into one
+    // reused buffer; the provider's command layer allocates a reader and boxes every value per statement.
+    private sqlite3_stmt? _begin;
+    private sqlite3_stmt? _commit;
+    private sqlite3_stmt? _rollback;
+    private sqlite3_stmt? _upsert;
+    private sqlite3_stmt? _delete;
+    private sqlite3_stmt? _deleteAll;
+    private byte[] _utf8 = new byte[256];
 
     /// <summary>Open (or create) the store at <paramref name="path"/>, check it and recover it when damaged. Never throws for storage faults.</summary>
     public SqlitePreferenceStore(string path, int keepBackups = DefaultBackupCount)
@@ -199,31 +202,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private void WriteTransaction()
     {
-        _begin!.ExecuteNonQuery();
+        Step(_begin!);
         try
         {
             if (_clearPending)
             {
-                _deleteAll!.ExecuteNonQuery();
+                Step(_deleteAll!);
             }
             foreach (var key in _dirty)
             {
                 if (_view.TryGetValue(key, out var e))
                 {
-                    _pKey!.Value = key;
-                    _pKind!.Value = s_kindBoxes[(int)e.Kind];
-                    // PERF: the number is boxed per changed key; the provider binds objects only.
-                    _pNum!.Value = e.Kind == Kind.Text ? DBNull.Value : (long)e.Bits;
-                    _pText!.Value = e.Kind == Kind.Text ? e.Text : DBNull.Value;
-                    _upsert!.ExecuteNonQuery();
+                    var stmt = _upsert!;
+                    BindText(stmt, 1, key);
+                    Check(raw.sqlite3_bind_int64(stmt, 2, (long)e.Kind));
+                    if (e.Kind == Kind.Text)
+                    {
+                        Check(raw.sqlite3_bind_null(stmt, 3));
+                        BindText(stmt, 4, e.Text!);
+                    }
+                    else
+                    {
+                        Check(raw.sqlite3_bind_int64(stmt, 3, e.Bits));
+                        Check(raw.sqlite3_bind_null(stmt, 4));
+                    }
+                    Step(stmt);
                 }
                 else
                 {
-                    _pDeleteKey!.Value = key;
-                    _delete!.ExecuteNonQuery();
+                    BindText(_delete!, 1, key);
+                    Step(_delete!);
                 }
             }
-            _commit!.ExecuteNonQuery();
+            Step(_commit!);
         }
         catch
         {
@@ -234,14 +245,50 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private void TryRollback()
     {
-        try
+        // A failed COMMIT on a full disk has already rolled back; then this step fails and that is fine.
+        raw.sqlite3_step(_rollback!);
+        raw.sqlite3_reset(_rollback!);
+    }
+
+    private void Step(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        if (rc != SqliteDone)
         {
-            _rollback!.ExecuteNonQuery();
+            throw Failure(rc);
         }
-        catch (SqliteException)
+    }
+
+    private void BindText(sqlite3_stmt stmt, int index, string text)
+    {
+        if (text.Length == 0)
         {
-            // SQLite already rolled back (a failed COMMIT does that for a full disk).
+            Check(raw.sqlite3_bind_text(stmt, index, utf8z.FromSpan(s_emptyText)));
+            return;
         }
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (max > _utf8.Length)
+        {
+            _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        }
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        // SQLite copies the bytes (transient binding), so the buffer is free again at once.
+        Check(raw.sqlite3_bind_text(stmt, index, _utf8.AsSpan(0, n)));
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != SqliteOk)
+        {
+            throw Failure(rc);
+        }
+    }
+
+    private SqliteException Failure(int rc)
+    {
+        string message = _conn?.Handle is { } db ? raw.sqlite3_errmsg(db).utf8_to_string() : "no connection";
+        return new SqliteException($"SQLite Error {rc}: '{message}'.", rc, raw.sqlite3_extended_errcode(_conn!.Handle));
     }
 
     // The file was removed under the running game (a cleaned data folder). Writing on into the unlinked file would
@@ -399,9 +446,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         if (outcome == OpenOutcome.Ok)
         {
-            Attach(conn!);
-            _persistent = true;
-            return;
+            try
+            {
+                Attach(conn!);
+                _persistent = true;
+                return;
+            }
+            catch (SqliteException e)
+            {
+                CloseConnection();
+                conn = null;
+                reason = e.Message;
+            }
         }
         conn?.Dispose();
         if (values == null && File.Exists(FilePath))
@@ -637,45 +693,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
         _deleteAll = Prepare("DELETE FROM prefs");
-
-        _upsert = conn.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, kind, num, text) VALUES ($key, $kind, $num, $text) "
-            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, num = excluded.num, text = excluded.text";
-        _pKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _pKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _pNum = _upsert.Parameters.Add("$num", SqliteType.Integer);
-        _pText = _upsert.Parameters.Add("$text", SqliteType.Text);
-        _pKey.Value = "";
-        _pKind.Value = s_kindBoxes[1];
-        _pNum.Value = DBNull.Value;
-        _pText.Value = DBNull.Value;
-        _upsert.Prepare();
-
-        _delete = conn.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        _pDeleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _pDeleteKey.Value = "";
-        _delete.Prepare();
+        _upsert = Prepare("INSERT INTO prefs (key, kind, num, text) VALUES (?1, ?2, ?3, ?4) "
+            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, num = excluded.num, text = excluded.text");
+        _delete = Prepare("DELETE FROM prefs WHERE key = ?1");
     }
 
-    private SqliteCommand Prepare(string sql)
+    private sqlite3_stmt Prepare(string sql)
     {
-        var cmd = _conn!.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Prepare();
-        return cmd;
+        int rc = raw.sqlite3_prepare_v2(_conn!.Handle, sql, out var stmt);
+        if (rc != SqliteOk)
+        {
+            throw Failure(rc);
+        }
+        return stmt;
     }
 
     private void CloseConnection()
     {
+        // Statements are finalised first: an open statement would keep the file open after the connection closes.
         _begin?.Dispose();
         _commit?.Dispose();
         _rollback?.Dispose();
         _upsert?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
-        _conn?.Dispose();
         _begin = _commit = _rollback = _upsert = _delete = _deleteAll = null;
+        _conn?.Dispose();
         _conn = null;
     }
 

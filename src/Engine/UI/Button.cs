@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// A clickable element: a press and a release over the same button run <see cref="OnClick"/>'s handlers.
 /// While pressed (and still under the pointer) it tints its target graphic.
 /// </summary>
-public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IPointerCancelHandler
 {
     private bool _interactable = true;
     private bool _pointerDown;
@@ -100,8 +100,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         ApplyTint();
     }
 
-    /// <summary>The press was taken over (a scroll drag) or ended elsewhere.</summary>
-    internal void CancelPress()
+    void IPointerCancelHandler.OnPointerCancel(PointerEventData e)
     {
         _pointerDown = false;
         ApplyTint();

@@ -1,0 +1,136 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using OrvelLab;
+
+namespace Orvel28;
+
+/// <summary>Where the game's content lives next to the executable.</summary>
+public static class GameContentPaths
+{
+    public const string StageFile = "Stage.tsv";
+    public const string ArcherFile = "Archer.tsv";
+    public const string DragonFile = "Dragon.tsv";
+    public const string ConfigFile = "Config.tsv";
+
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static string TablesFolder => Path.Combine(ContentRoot, "Tables");
+
+    public static string SettingsFile => Path.Combine(ContentRoot, "Settings", "GameSetting.json");
+}
+
+/// <summary>The four table assets of the content.</summary>
+public sealed class GameTables
+{
+    public TableStageAsset Stage = new();
+    public TableArcherAsset Archer = new();
+    public TableDragonAsset Dragon = new();
+    public TableConfigAsset Config = new();
+}
+
+/// <summary>
+/// Loads the table files through the table converter. Stricter than the converter itself: a column that is not a
+/// field, a missing column or a row whose cell count differs from the header stops the load with the file and line,
+/// because the converter would silently shift or zero such values.
+/// </summary>
+public static class GameContent
+{
+    private static readonly Regex s_itemPath = new(@"Items\[(\d+)\](?:\.(\w+))?", RegexOptions.CultureInvariant);
+
+    public static GameTables LoadTables(string folder)
+    {
+        var tables = new GameTables();
+        tables.Stage.Build(LoadTable<TableStageJson>(Path.Combine(folder, GameContentPaths.StageFile)));
+        tables.Archer.Build(LoadTable<TableArcherJson>(Path.Combine(folder, GameContentPaths.ArcherFile)));
+        tables.Dragon.Build(LoadTable<TableDragonJson>(Path.Combine(folder, GameContentPaths.DragonFile)));
+        tables.Config.Build(LoadTable<TableConfigJson>(Path.Combine(folder, GameContentPaths.ConfigFile)));
+        return tables;
+    }
+
+    public static J[] LoadTable<J>(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new TableDataException($"Table file {path} cannot be read: {e.Message}", path, 0, e);
+        }
+        return ParseTable<J>(text, path);
+    }
+
+    /// <summary>Convert one table text; <paramref name="fileName"/> only names the source in error messages.</summary>
+    public static J[] ParseTable<J>(string text, string fileName)
+    {
+        var table = JsonHelper.SplitTable(text);
+        CheckShape<J>(table, fileName);
+        try
+        {
+            return JsonHelper.FromJson<J>(text, JsonHelper.ParseType.TAB_DELIMITED, JsonHelper.FieldNamingPolicy.NONE);
+        }
+        catch (JsonException e)
+        {
+            int line = 0;
+            string where = "";
+            var m = e.Path == null ? Match.Empty : s_itemPath.Match(e.Path);
+            if (m.Success)
+            {
+                int index = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                if (index < table.Rows.Count)
+                {
+                    var row = table.Rows[index];
+                    line = row.Line;
+                    string column = m.Groups[2].Value;
+                    int c = table.Header.IndexOf(column);
+                    where = c >= 0 && c < row.Cells.Count ? $", column {column}, value \"{row.Cells[c]}\"" : $", column {column}";
+                }
+            }
+            throw new TableDataException($"Table file {fileName} line {line}{where}: the value does not fit the column ({e.Message})", fileName, line, e);
+        }
+    }
+
+    private static void CheckShape<J>(JsonHelper.TabTable table, string fileName)
+    {
+        if (table.HeaderLine == 0)
+        {
+            throw new TableDataException($"Table file {fileName} line 1: no header row", fileName, 1);
+        }
+        var fields = typeof(J).GetFields(BindingFlags.Instance | BindingFlags.Public);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in fields)
+        {
+            names.Add(f.Name);
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var column in table.Header)
+        {
+            if (!names.Contains(column))
+            {
+                throw new TableDataException($"Table file {fileName} line {table.HeaderLine}: unknown column \"{column}\"", fileName, table.HeaderLine);
+            }
+            if (!seen.Add(column))
+            {
+                throw new TableDataException($"Table file {fileName} line {table.HeaderLine}: column \"{column}\" appears twice", fileName, table.HeaderLine);
+            }
+        }
+        foreach (var f in fields)
+        {
+            if (!seen.Contains(f.Name))
+            {
+                throw new TableDataException($"Table file {fileName} line {table.HeaderLine}: missing column \"{f.Name}\"", fileName, table.HeaderLine);
+            }
+        }
+        foreach (var row in table.Rows)
+        {
+            if (row.Cells.Count != table.Header.Count)
+            {
+                throw new TableDataException(
+                    $"Table file {fileName} line {row.Line}: {row.Cells.Count} cells for {table.Header.Count} columns (empty cells are dropped and shift the cells after them; write - for an empty slot)",
+                    fileName, row.Line);
+            }
+        }
+    }
+}
