@@ -5,17 +5,6 @@ using Engine;
 
 namespace Orvel28
 {
-    public partial class GameSoundManager
-    {
-        public void PlaySound(eSoundType type, float delay) { }
-        public void StopSound(eSoundType type) { }
-        public void PlayBgm(bool isBattleBgm, int theme, float delay) { }
-        public void PlayAttackSound(bool isDragon, int level) { }
-        public void PlayDeathSound(bool isDragon, int level) { }
-        public void PlayHurtSound(bool isDragon, int level) { }
-        public void PlayDragonGrowlsSound(int level) { }
-    }
-
     public sealed class GameAdsHelper : PersistentSingleton<GameAdsHelper>
     {
         public void Init() { }
@@ -29,12 +18,5 @@ namespace OrvelLab
     public sealed class OrvelRequestReviewController : Orvel28.PersistentSingleton<OrvelRequestReviewController>
     {
         public bool IsRequestReview(int stageIdx, Action? callbackAccept) => false;
-    }
-
-    public static class OrvelVibration
-    {
-        public static void Vibrate(long milliseconds) { }
-        public static void Vibrate(long[] pattern, int repeat) { }
-        public static void Cancel() { }
     }
 }

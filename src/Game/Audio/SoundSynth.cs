@@ -135,7 +135,7 @@ public static partial class SoundSynth
             t.Noise(ref rng, 0.48f + i * 0.05f, 0.06f, 0.08f + i * 0.02f, 0.002f, 0.03f, 1900f, q: 0.8f);
         }
         t.Kick(0.78f, 0.5f, 0.3f);
-        t.Noise(ref rng, 0.78f, 1.2f, 0.16f, 0.003f, 0.45f, 6500f, q: 0.6f);
+        t.Noise(ref rng, 0.78f, 1.0f, 0.07f, 0.003f, 0.3f, 6500f, q: 0.6f);
         t.Reverb(0.3f, 1.2f);
         return t;
     }
@@ -245,11 +245,17 @@ public static partial class SoundSynth
         const float length = 1.2f;
         float low = 0f, band = 0f;
         float fc = 2f * MathF.Sin(MathF.PI * 900f / SampleRate);
+        // The same noise twice round: the second pass starts from the filter state the loop's end leaves.
+        var noise = new float[t.Length];
+        for (int i = 0; i < noise.Length; i++)
+        {
+            noise[i] = rng.NextSigned();
+        }
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < t.Length; i++)
             {
-                float x = rng.NextSigned();
+                float x = noise[i];
                 float high = x - low - 1.2f * band;
                 band += fc * high;
                 low += fc * band;
