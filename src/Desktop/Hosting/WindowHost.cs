@@ -72,11 +72,19 @@ public static class WindowHost
         double last = clock.Elapsed.TotalSeconds;
         double accumulator = 0;
         bool focused = true;
+        bool minimized = false;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !host.IsQuit)
         {
             host.Scene.Screen.Width = Raylib.GetScreenWidth();
             host.Scene.Screen.Height = Raylib.GetScreenHeight();
+
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized && o.Screenshot == null)
+            {
+                minimized = nowMinimized;
+                host.Pause(minimized);
+            }
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused && o.Screenshot == null)
