@@ -28,10 +28,6 @@ public static class GameStorage
         return dir;
     }
 
-    public static IPreferenceStore Open(string? dataDir)
-    {
-        // Replaced by the durable store once it lands.
-        _ = ResolveDataDir(dataDir);
-        return new MemoryPreferenceStore();
-    }
+    public static IPreferenceStore Open(string? dataDir) =>
+        SqlitePreferenceStore.Open(DataFolder.PrefsPath(ResolveDataDir(dataDir)));
 }

@@ -3,6 +3,13 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>One graphic to draw, as <see cref="UiTree.Walk{TVisitor}(Canvas, ref TVisitor, in UiFit)"/> hands it over.</summary>
+/// <remarks>
+/// Draw <see cref="Graphic.GetMesh"/> (local reference units, vertex colours already include the graphic's colour and tint)
+/// through <see cref="LocalToPixel"/>, textured by the image's sprite id when it has one; an image with a corner radius
+/// and no mesh modifier may be drawn as a rounded rectangle of <see cref="Image.FilledRect"/> instead. A
+/// <see cref="Text"/> has an empty mesh: draw its content in its rect with its font size, alignment and
+/// <see cref="Graphic.DrawColor"/>. Scissor to <see cref="ClipPixels"/> when <see cref="Clipped"/>.
+/// </remarks>
 public readonly struct UiDrawItem
 {
     public UiDrawItem(Canvas canvas, Graphic graphic, RectTransform rect, in Matrix3x2 localToPixel, bool clipped, in Rect clip, int depth)
@@ -46,6 +53,8 @@ public interface IUiVisitor
 public static class UiTree
 {
     [ThreadStatic] private static List<Canvas>? s_sorted;
+    // Separate from the draw list so a visitor may hit-test during a walk.
+    [ThreadStatic] private static List<Canvas>? s_hitSorted;
 
     /// <summary>Enabled canvases in draw order: ascending sort order, then the order they were enabled.</summary>
     public static void SortedCanvases(List<Canvas> into)
@@ -179,7 +188,7 @@ public static class UiTree
     /// </summary>
     public static GameObject? Raycast(Vector2 pixel, in UiFit fit)
     {
-        var sorted = s_sorted ??= new List<Canvas>();
+        var sorted = s_hitSorted ??= new List<Canvas>();
         SortedCanvases(sorted);
         var worldToPixel = UiSpace.WorldToPixel(fit);
         for (int i = sorted.Count - 1; i >= 0; i--)
