@@ -1,1 +1,2 @@
+Desktop.Rendering.RendererInstaller.Install();
 return Desktop.Cli.Run(args);
