@@ -15,22 +15,10 @@ namespace Orvel28
         public void PlayHurtSound(bool isDragon, int level) { }
         public void PlayDragonGrowlsSound(int level) { }
     }
-
-    public sealed class GameAdsHelper : PersistentSingleton<GameAdsHelper>
-    {
-        public void Init() { }
-        public void OnInterstitialAd(Dictionary<bool, Action?>? callbackDict) { }
-        public void OnRewardedAd(Dictionary<bool, Action?>? callbackDict) => callbackDict?.GetValueOrDefault(false)?.Invoke();
-    }
 }
 
 namespace OrvelLab
 {
-    public sealed class OrvelRequestReviewController : Orvel28.PersistentSingleton<OrvelRequestReviewController>
-    {
-        public bool IsRequestReview(int stageIdx, Action? callbackAccept) => false;
-    }
-
     public static class OrvelVibration
     {
         public static void Vibrate(long milliseconds) { }
