@@ -1,1 +1,2 @@
+Desktop.Services.DesktopServices.Install();
 return Desktop.Cli.Run(args);
