@@ -32,6 +32,12 @@ public static class Cli
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        catch (OrvelLab.TableDataException e)
+        {
+            // A broken table stops start-up with the file and line, before anything is written to the player's store.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     private static int Dispatch(string[] args)

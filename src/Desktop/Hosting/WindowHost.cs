@@ -44,6 +44,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         var platform = new DesktopPlatform();
+        Desktop.Audio.DesktopAudio? audio = null;
 
         var launch = new GameLaunchOptions
         {
@@ -52,7 +53,11 @@ public static class WindowHost
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Platform = platform,
-            AfterBuild = scene => ConfigureScene?.Invoke(scene, o),
+            AfterBuild = scene =>
+            {
+                audio = Desktop.Audio.DesktopAudio.Install(scene, openDevice: o.Screenshot == null);
+                ConfigureScene?.Invoke(scene, o);
+            },
         };
         using var host = GameApp.Start(launch);
         host.Scene.ThrowOnCallbackError = o.Screenshot != null;
@@ -72,11 +77,19 @@ public static class WindowHost
         double last = clock.Elapsed.TotalSeconds;
         double accumulator = 0;
         bool focused = true;
+        bool minimized = false;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !host.IsQuit)
         {
             host.Scene.Screen.Width = Raylib.GetScreenWidth();
             host.Scene.Screen.Height = Raylib.GetScreenHeight();
+
+            bool nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized && o.Screenshot == null)
+            {
+                minimized = nowMinimized;
+                host.Pause(minimized);
+            }
 
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused && o.Screenshot == null)
@@ -121,6 +134,7 @@ public static class WindowHost
             }
         }
         host.Quit();
+        audio?.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

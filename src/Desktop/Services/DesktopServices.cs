@@ -8,7 +8,7 @@ namespace Desktop.Services;
 public static class DesktopServices
 {
     /// <summary>Hook the services into every scene the window opens.</summary>
-    public static void Install() => WindowHost.ConfigureScene = static (scene, o) => Configure(scene, o);
+    public static void Install() => WindowHost.ConfigureScene += static (scene, o) => Configure(scene, o);
 
     /// <summary>Put the services into a scene being built (also for the headless verbs, with <paramref name="autoCloseAds"/>).</summary>
     public static HouseAdNetwork Configure(Scene scene, Options o, bool autoCloseAds = false)

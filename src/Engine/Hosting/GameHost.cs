@@ -86,7 +86,17 @@ public sealed class GameHost : IDisposable
 
     public bool IsQuit => _quit;
 
-    public void Pause(bool paused) => Scene.Pause(paused);
+    public void Pause(bool paused)
+    {
+        Scene.Pause(paused);
+        if (paused)
+        {
+            BackupStore();
+        }
+    }
+
+    // A backup at every pause and at quit: a damaged store is restored from the newest one.
+    private void BackupStore() => (Scene.Prefs as SqlitePreferenceStore)?.Backup();
 
     public void Focus(bool focused) => Scene.Focus(focused);
 
@@ -99,6 +109,7 @@ public sealed class GameHost : IDisposable
         }
         _quit = true;
         Scene.Quit();
+        BackupStore();
     }
 
     public void Dispose()
