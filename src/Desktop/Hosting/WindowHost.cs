@@ -44,6 +44,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         var platform = new DesktopPlatform();
+        Desktop.Audio.DesktopAudio? audio = null;
 
         var launch = new GameLaunchOptions
         {
@@ -52,7 +53,11 @@ public static class WindowHost
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Platform = platform,
-            AfterBuild = scene => ConfigureScene?.Invoke(scene, o),
+            AfterBuild = scene =>
+            {
+                audio = Desktop.Audio.DesktopAudio.Install(scene, openDevice: o.Screenshot == null);
+                ConfigureScene?.Invoke(scene, o);
+            },
         };
         using var host = GameApp.Start(launch);
         host.Scene.ThrowOnCallbackError = o.Screenshot != null;
@@ -129,6 +134,7 @@ public static class WindowHost
             }
         }
         host.Quit();
+        audio?.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

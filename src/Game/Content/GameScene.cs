@@ -10,6 +10,7 @@ public static class GameScene
     {
         // The progress store first: every other manager reads the tables and the player's state when it is created.
         scene.CreateObject("GameDataManager").AddComponent<GameDataManager>();
+        SoundContent.Build(scene, null);
         UiEventSystem.Get(scene);
 
         BattleContent.BuildCamera(scene);
@@ -17,6 +18,7 @@ public static class GameScene
         BattleContent.BuildField(scene);
         scene.CreateObject("TouchInputManager").AddComponent<TouchInputManager>();
         UiContent.Build(scene, scene.CreateObject("GameUIManager").AddComponent<GameUIManager>());
+        ServicesContent.Build(scene, OrvelLab.GameSetting.LoadDefault());
         scene.CreateObject("GameMainManager").AddComponent<GameMainManager>();
     }
 }

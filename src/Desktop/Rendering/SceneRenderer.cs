@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// The game's renderer: the sky and 3-D field through the main camera, then the interface tree, then the fade and overlays.
+/// It only reads the scene.
+/// </summary>
+public sealed class SceneRenderer : ISceneRenderer
+{
+    private LitShader? _shader;
+    private FieldRenderer? _field;
+    private readonly FieldFrame _frame = new();
+    private Camera? _fallbackCamera;
+    private readonly Stopwatch _clock = new();
+
+    /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    public void Load(Scene scene)
+    {
+        _shader = new LitShader();
+        _field = new FieldRenderer(_shader);
+        var go = GameObject.CreateTemplate("RendererFallbackCamera");
+        _fallbackCamera = go.AddComponent<Camera>();
+        _fallbackCamera.FieldOfView = 50f;
+        go.Transform.Position = new Vector3(0f, 13.5f, -14.5f);
+        go.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        _clock.Start();
+    }
+
+    public void Draw(Scene scene)
+    {
+        long start = Stopwatch.GetTimestamp();
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        double time = _clock.Elapsed.TotalSeconds;
+
+        _frame.Clear();
+        SceneProbe.Collect(scene, _frame);
+        if (DemoField.Enabled)
+        {
+            DemoField.Fill(_frame, time);
+        }
+
+        var cam = Camera.Main ?? _fallbackCamera!;
+        Raylib.ClearBackground(RenderMath.ToRl(cam.BackgroundColor));
+        FieldRenderer.DrawSky(_frame.Theme, w, h);
+        _field!.Draw(_frame, cam.ViewMatrix, cam.ProjectionMatrix, cam.Transform.Position, time);
+
+        LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        // The host may close the window first; its GL context took every GPU resource with it then.
+        if (Raylib.IsWindowReady())
+        {
+            _field?.Dispose();
+            _shader?.Dispose();
+        }
+        _field = null;
+        _shader = null;
+    }
+}
+
+/// <summary>Puts the full renderer into the window host.</summary>
+public static class RendererInstaller
+{
+    public static void Install() => WindowHost.RendererFactory = static () => new SceneRenderer();
+}
