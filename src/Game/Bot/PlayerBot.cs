@@ -15,6 +15,9 @@ public sealed class PlayerBot
     private const int IdleFrames = 6;
     private const int DragFrames = 12;
 
+    // After asking for an advertisement: time for it to load, show and close by itself.
+    private const int AdWaitFrames = 60;
+
     private readonly Random _random;
     private readonly int _seed;
     private readonly PointerScript _script = new();
@@ -85,6 +88,12 @@ public sealed class PlayerBot
             return;
         }
         CheckMerge(data);
+        if (AdOverlayState.IsShowing)
+        {
+            // A full-screen ad is up: it takes the pointer until it closes.
+            Idle();
+            return;
+        }
 
         if (ClosePopups(ui))
         {
@@ -281,14 +290,19 @@ public sealed class PlayerBot
             return;
         }
 
+        // Buy buttons hidden (a lesson's last step shows only the fight button): skip buying this time.
         bool hasRoom = !data.IsFullDeck();
-        if (hasRoom)
+        bool archerShown = BotScreen.IsPressable(BotControl.BuyArcher);
+        bool dragonShown = BotScreen.IsPressable(BotControl.BuyDragon);
+        if (hasRoom && (archerShown || dragonShown))
         {
             float gold = data.Gold;
             float archer = map.CurrArcherPrice;
             float dragon = map.CurrDragonPrice;
-            bool canArcher = gold >= archer;
-            bool canDragon = gold >= dragon;
+            // Keep a slot free for merge chains: the last free slot only takes a unit that pairs with a lone level-1.
+            bool lastSlot = EmptyCount(data) < 2;
+            bool canArcher = archerShown && gold >= archer && (!lastSlot || LoneLevelOne(data, dragon: false));
+            bool canDragon = dragonShown && gold >= dragon && (!lastSlot || LoneLevelOne(data, dragon: true));
             if (canArcher || canDragon)
             {
                 bool buyDragon = canDragon && (!canArcher || dragon < archer || (dragon == archer && _random.Next(2) == 0));
@@ -302,7 +316,9 @@ public sealed class PlayerBot
                 if (_random.NextDouble() < 0.3)
                 {
                     AdPurchaseRequests++;
-                    Press(dragon <= archer ? BotControl.BuyDragon : BotControl.BuyArcher);
+                    bool adDragon = dragonShown && (!archerShown || dragon <= archer);
+                    Press(adDragon ? BotControl.BuyDragon : BotControl.BuyArcher);
+                    _cooldown = AdWaitFrames;
                     return;
                 }
             }
@@ -398,6 +414,34 @@ public sealed class PlayerBot
     {
         isDragon = code[0] == 'D' || code[0] == 'd';
         return int.TryParse(code.AsSpan(1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out level);
+    }
+
+    private static int EmptyCount(GameDataManager data)
+    {
+        int n = 0;
+        for (int i = 1; i <= 15; i++)
+        {
+            if (data.IsEmptyDeck((ePosType)i))
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>An odd number of level-1 units of the kind: one more makes a pair.</summary>
+    private static bool LoneLevelOne(GameDataManager data, bool dragon)
+    {
+        string code = dragon ? "D1" : "A1";
+        int n = 0;
+        for (int i = 1; i <= 15; i++)
+        {
+            if (string.Equals(data.GetMyDeck((ePosType)i), code, StringComparison.OrdinalIgnoreCase))
+            {
+                n++;
+            }
+        }
+        return (n & 1) == 1;
     }
 
     private static ePosType FirstOccupied(GameDataManager data)

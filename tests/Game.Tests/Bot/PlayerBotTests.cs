@@ -121,4 +121,23 @@ public class PlayerBotTests
         var trace = Play(game, new PlayerBot(2), targetStage: 4, maxFights: 1);
         Assert.Single(trace.Fights);
     }
+
+    [Fact(DisplayName = "When the gold dragon flies for the first time, the bot taps it and clears its lesson")]
+    public void TapsTheGoldDragon()
+    {
+        // Merge cleared and three losses in a row: the gold dragon flies at the stage start.
+        using var game = new GameFixture(seed: 5, seedStore: s =>
+        {
+            s.SetInt("ov28tutorial", 3);
+            s.SetInt("ov28stage", 4);
+            s.SetInt("ov28failcntforgolddragon", 3);
+            s.SetString("ov28deck_R1C3", "D2");
+        });
+        var bot = new PlayerBot(5);
+        game.Host.InputSource = bot.NextPointer;
+        Assert.True(game.Host.StepUntil(() => game.Data.IsClearTutorial(eTutorialType.GoldDragon), 20 * 60));
+        Assert.True(bot.GoldDragonTaps >= 1);
+        Assert.Equal(0, game.Data.CurrFailCountForGoldDragon);
+        Assert.Equal(eTutorialType.None, game.Data.GetCurrTutorial());
+    }
 }
