@@ -1,2 +1,3 @@
+Desktop.Services.DesktopServices.Install();
 Desktop.Rendering.RendererInstaller.Install();
 return Desktop.Cli.Run(args);

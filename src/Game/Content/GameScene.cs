@@ -18,6 +18,7 @@ public static class GameScene
         BattleContent.BuildField(scene);
         scene.CreateObject("TouchInputManager").AddComponent<TouchInputManager>();
         scene.CreateObject("GameUIManager").AddComponent<GameUIManager>();
+        ServicesContent.Build(scene, OrvelLab.GameSetting.LoadDefault());
         scene.CreateObject("GameMainManager").AddComponent<GameMainManager>();
     }
 }
