@@ -16,6 +16,7 @@ public sealed class SceneRenderer : ISceneRenderer
     private LitShader? _shader;
     private FieldRenderer? _field;
     private readonly FieldFrame _frame = new();
+    private readonly SceneProbe _probe = new();
     private Camera? _fallbackCamera;
     private readonly Stopwatch _clock = new();
     private FontSet? _fonts;
@@ -34,7 +35,6 @@ public sealed class SceneRenderer : ISceneRenderer
         _fonts.Warm();
         _sprites = new SpriteAtlas(_field);
         _ui = new UiRenderer(_sprites, new TextDrawer(_fonts));
-        DemoUi.Build(scene);
         var go = GameObject.CreateTemplate("RendererFallbackCamera");
         _fallbackCamera = go.AddComponent<Camera>();
         _fallbackCamera.FieldOfView = 50f;
@@ -51,11 +51,7 @@ public sealed class SceneRenderer : ISceneRenderer
         double time = _clock.Elapsed.TotalSeconds;
 
         _frame.Clear();
-        SceneProbe.Collect(scene, _frame);
-        if (DemoField.Enabled)
-        {
-            DemoField.Fill(_frame, time);
-        }
+        _probe.Collect(scene, _frame);
 
         var cam = Camera.Main ?? _fallbackCamera!;
         Raylib.ClearBackground(RenderMath.ToRl(cam.BackgroundColor));
