@@ -19,6 +19,7 @@ public static class GameScene
         scene.CreateObject("TouchInputManager").AddComponent<TouchInputManager>();
         UiContent.Build(scene, scene.CreateObject("GameUIManager").AddComponent<GameUIManager>());
         ServicesContent.Build(scene, OrvelLab.GameSetting.LoadDefault());
+        UiContent.WireReviewPopup(scene);
         scene.CreateObject("GameMainManager").AddComponent<GameMainManager>();
     }
 }

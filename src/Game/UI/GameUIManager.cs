@@ -102,6 +102,8 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         {
             cam.FieldOfView = GameConfig.CameraFov * GetMainCamFovRatio();
         }
+        // The switches show their stored state from the start, not only after the first toggle.
+        SetSettingUI();
     }
 
     /// <summary>The field-of-view factor for the current screen shape: narrower screens than the reference see wider.</summary>
