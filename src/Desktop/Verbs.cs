@@ -1,18 +1,28 @@
+using Orvel28;
+
 namespace Desktop;
 
 /// <summary>The headless verbs. Each returns the process exit code.</summary>
 public static partial class Verbs
 {
-    public static int Headless(Options o)
-    {
-        Console.Error.WriteLine("The player bot is not available yet.");
-        return 1;
-    }
-
+    /// <summary>Check the tables of <paramref name="dir"/> (the shipped ones when null): faults on stdout as file:line:column, exit 1 on any.</summary>
     public static int TablesLint(string? dir)
     {
-        Console.Error.WriteLine("The table lint is not available yet.");
-        return 1;
+        string folder = dir ?? GameContentPaths.TablesFolder;
+        if (!Directory.Exists(folder))
+        {
+            Console.Out.WriteLine($"{folder}:1:1: the table folder does not exist");
+            return 1;
+        }
+        var faults = TableLint.Check(folder);
+        foreach (var f in faults)
+        {
+            Console.Out.WriteLine(f.ToString());
+        }
+        Console.Out.WriteLine(faults.Count == 0
+            ? $"Tables in {folder}: no faults."
+            : $"Tables in {folder}: {faults.Count} fault{(faults.Count == 1 ? "" : "s")}.");
+        return faults.Count == 0 ? 0 : 1;
     }
 
     public static int Balance(Options o)
