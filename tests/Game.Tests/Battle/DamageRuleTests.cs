@@ -1,3 +1,4 @@
+using Engine.UI;
 using Orvel28;
 
 namespace Game.Tests.Battle;
@@ -5,11 +6,38 @@ namespace Game.Tests.Battle;
 /// <summary>The damage rule: gold per damage, lesson protection, retaliation.</summary>
 public class DamageRuleTests
 {
+    /// <summary>
+    /// Gives the main screen a health bar and a gold text template, as the screens will, so that the overhead
+    /// displays are made from the pools.
+    /// </summary>
+    internal static void InstallOverheadTemplates(GameFixture game)
+    {
+        var ui = GameUIManager.Instance!;
+        var layer = game.Scene.CreateObject("TestOverlay", null, new RectTransform());
+        if (ui.ResHpBar == null)
+        {
+            var bar = game.Scene.CreateObject("HpBarTemplate", layer.Transform, new RectTransform());
+            var hp = bar.AddComponent<CharHPBar>();
+            hp.ImgBar = bar.AddComponent<Image>();
+            bar.SetActive(false);
+            ui.ResHpBar = hp;
+        }
+        if (ui.ResDamageGold == null)
+        {
+            var gold = game.Scene.CreateObject("GoldTemplate", layer.Transform, new RectTransform());
+            var txt = gold.AddComponent<CharDamageGold>();
+            txt.TxtGold = gold.AddComponent<Text>();
+            gold.SetActive(false);
+            ui.ResDamageGold = txt;
+        }
+    }
+
     /// <summary>Stage 1 (two level-1 archers of 50 health) with a reward that makes the given gold rate.</summary>
     private static GameFixture StageWithRate(float rate, params (ePosType, string)[] deck)
     {
         var game = BattleScenarioTests.Veteran(1, deck.Length == 0 ? new[] { (ePosType.R1C3, "A1") } : deck);
         game.Step(2);
+        InstallOverheadTemplates(game);
         var row = game.Map.CurrStageData!;
         row.REWARD = rate * 100f;
         game.Map.Init(row);
@@ -40,13 +68,11 @@ public class DamageRuleTests
         Assert.Equal(hpAfter, enemy.CurrHp);
         Assert.Equal(hpAfter == 0, enemy.IsDied);
         Assert.True(game.Main.IsBattlePlaying); // the other enemy lives
-        var ui = GameUIManager.Instance;
-        if (ui?.ResDamageGold != null)
-        {
-            // Each paying hit shows its text, "$0" included.
-            var texts = ResourceManager.Instance!.UsedCharDamageGoldList;
-            Assert.Equal("$" + GameUtility.GetConvertNumber(expectedGold), texts[^1].TxtGold!.Content);
-        }
+        // Each paying hit shows its own text over the enemy, "$0" included.
+        var texts = ResourceManager.Instance!.UsedCharDamageGoldList;
+        Assert.Equal(firstHit > 0 ? 2 : 1, texts.Count);
+        Assert.Equal("$" + expectedGold, texts[^1].TxtGold!.Content);
+        Assert.True(texts[^1].GameObject.ActiveSelf);
     }
 
     [Fact(DisplayName = "Hits on allies, on the dead and outside a fight pay nothing and change nothing")]
@@ -110,6 +136,8 @@ public class DamageRuleTests
             Assert.True(side[0]!.IsDied || !dies); // the first of two always dies
         }
         var target = side[1]!;
+        var bar = ResourceManager.Instance!.UsedCharHpBarList.Find(b => b.Owner == target)!;
+        bar.ImgBar!.FillAmount = 0.25f; // so that a refresh shows
         StopAll(eSoundType.ArcherHurt1, 5);
         float gold = game.Data.Gold;
         target.OnDamage(target.CurrHp, null);
@@ -119,9 +147,15 @@ public class DamageRuleTests
             Assert.Equal(target.MaxHp, target.CurrHp);
             Assert.Equal(gold, game.Data.Gold); // nothing dealt, nothing paid
             Assert.True(AnyPlaying(eSoundType.ArcherHurt1, 5)); // still sounds hurt
+            Assert.Equal(1f, bar.ImgBar.FillAmount); // and the bar is refreshed
             Assert.True(game.Main.IsBattlePlaying);
         }
-        else if (isLast)
+        else
+        {
+            Assert.Null(bar.Owner); // a bar goes back to its pool at its unit's death
+            Assert.False(bar.GameObject.ActiveSelf);
+        }
+        if (dies && isLast)
         {
             Assert.False(game.Main.IsGamePlaying);
             Assert.Equal(1, game.Main.ResultCount);
