@@ -12,7 +12,6 @@ public class PlayerBotTests
         public readonly List<(eTutorialType Lesson, int Stage, int Results, bool LastWon)> Cleared = new();
         public readonly List<(int Stage, bool Won)> Fights = new();
         public bool GoldDragonSeen;
-        public int Fingers;
     }
 
     private static int HighestCleared(GameDataManager data)
