@@ -56,6 +56,11 @@ public static class Cli
             return Verbs.Balance(b);
         }
         var o = Options.Parse(args, allowBalance: false);
+        if (o.Ads != null)
+        {
+            // Check the ad spec before a window opens.
+            _ = new Desktop.Services.HouseAdConfig(1f, 0f, Desktop.Services.HouseAdFailure.None).Override(o.Ads);
+        }
         if (o.Headless)
         {
             if (o.Stages is null)

@@ -11,6 +11,8 @@ public class CommandLineTests
     [InlineData("--seed")]
     [InlineData("--screenshot", "a.png", "--frames", "-1")]
     [InlineData("tables", "check")]
+    [InlineData("--ads", "fill=2")]
+    [InlineData("--ads", "speed=1")]
     public void BadOptionsExitTwo(params string[] args)
     {
         var (code, _, err) = DesktopRunner.Run(TimeSpan.FromMinutes(1), args);

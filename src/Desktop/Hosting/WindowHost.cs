@@ -70,7 +70,7 @@ public static class WindowHost
             script = SimpleScript.Parse(o.Script);
         }
 
-        using var renderer = RendererFactory();
+        var renderer = RendererFactory();
         renderer.Load(host.Scene);
 
         var clock = Stopwatch.StartNew();
@@ -134,6 +134,8 @@ public static class WindowHost
             }
         }
         host.Quit();
+        // GPU resources go before the window that owns them.
+        renderer.Dispose();
         audio?.Dispose();
         Raylib.CloseWindow();
         return 0;

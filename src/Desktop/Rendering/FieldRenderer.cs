@@ -110,6 +110,57 @@ internal sealed unsafe class FieldRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    /// <summary>A unit's portrait for its card, into the current render target (square, <paramref name="size"/> pixels).</summary>
+    public void DrawPortrait(UnitKind kind, int level, bool silhouette, int size)
+    {
+        var gpu = _models.Get(kind, level, true);
+        var d = gpu.Data;
+        float h = d.Height * d.Scale;
+        var target = new Vector3(0, h * 0.5f, 0);
+        float dist = kind == UnitKind.Dragon ? 2.6f + 0.06f * level : 2.1f + 0.03f * level;
+        var eye = target + Vector3.Normalize(new Vector3(0.55f, 0.35f, 1f)) * dist;
+        var view = Matrix4x4.CreateLookAtLeftHanded(eye, target, Vector3.UnitY);
+        var proj = Perspective(40f, 1f, 0.1f, 50f);
+        _camPos = eye;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(ToRaylib(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        var light = Themes.All[0].Light;
+        light.FogRange = new Vector2(100f, 200f);
+        if (silhouette)
+        {
+            light.Rim = new Vector3(0.5f, 0.55f, 0.7f);
+        }
+        _shader.SetFrame(light, eye, 0.2f);
+        var pose = UnitPose.Evaluate(kind, PoseKind.Idle, 0f, 0.5f, 0.25f, 0.0);
+        pose.WingLift = 0.45f;
+        SetDiffuseOverride = silhouette ? new Color(18, 20, 34, 255) : Color.White;
+        DrawModel(gpu, pose, Matrix4x4.CreateRotationY(0.35f), 0.0);
+        SetDiffuseOverride = null;
+        SetDiffuse(Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private Color? SetDiffuseOverride;
+
+    /// <summary>The engine camera's perspective formula (left-handed, depth −1 … 1) for views of our own.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float n, float f)
+    {
+        float sy = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        float range = f - n;
+        return new Matrix4x4(sy / aspect, 0, 0, 0, 0, sy, 0, 0, 0, 0, (f + n) / range, 1, 0, 0, -2f * f * n / range, 0);
+    }
+
     // ---------------------------------------------------------------- ground and tiles
 
     private static MeshData BuildGround()
@@ -317,7 +368,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
         }
     }
 
-    private void SetDiffuse(Color c) => _shader.PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+    private void SetDiffuse(Color c) => _shader.PlainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SetDiffuseOverride is Color o ? new Color(o.R, o.G, o.B, c.A) : c;
 
     private void DrawGoldDragon(in Matrix4x4 world, double time)
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Desktop.Rendering;
 
@@ -15,8 +16,13 @@ public sealed class SceneRenderer : ISceneRenderer
     private LitShader? _shader;
     private FieldRenderer? _field;
     private readonly FieldFrame _frame = new();
+    private readonly SceneProbe _probe = new();
     private Camera? _fallbackCamera;
     private readonly Stopwatch _clock = new();
+    private FontSet? _fonts;
+    private SpriteAtlas? _sprites;
+    private UiRenderer? _ui;
+    private readonly FloatComponentReader _brightness = new("Brightness", "Brightness", "Value", "Amount");
 
     /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -25,6 +31,10 @@ public sealed class SceneRenderer : ISceneRenderer
     {
         _shader = new LitShader();
         _field = new FieldRenderer(_shader);
+        _fonts = new FontSet();
+        _fonts.Warm();
+        _sprites = new SpriteAtlas(_field);
+        _ui = new UiRenderer(_sprites, new TextDrawer(_fonts));
         var go = GameObject.CreateTemplate("RendererFallbackCamera");
         _fallbackCamera = go.AddComponent<Camera>();
         _fallbackCamera.FieldOfView = 50f;
@@ -41,16 +51,29 @@ public sealed class SceneRenderer : ISceneRenderer
         double time = _clock.Elapsed.TotalSeconds;
 
         _frame.Clear();
-        SceneProbe.Collect(scene, _frame);
-        if (DemoField.Enabled)
-        {
-            DemoField.Fill(_frame, time);
-        }
+        _probe.Collect(scene, _frame);
 
         var cam = Camera.Main ?? _fallbackCamera!;
         Raylib.ClearBackground(RenderMath.ToRl(cam.BackgroundColor));
         FieldRenderer.DrawSky(_frame.Theme, w, h);
-        _field!.Draw(_frame, cam.ViewMatrix, cam.ProjectionMatrix, cam.Transform.Position, time);
+        var view = cam.ViewMatrix;
+        var camPos = cam.Transform.Position;
+        if (OrvelLab.OrvelVibration.Vibrator is Desktop.Audio.CameraShakeVibrator shake && shake.IsShaking)
+        {
+            // Vibration is felt as a shake of the view only; clicks still hit the unshaken camera's rays.
+            var offset = shake.Offset;
+            view = Matrix4x4.CreateTranslation(-offset) * view;
+            camPos += offset;
+        }
+        _field!.Draw(_frame, view, cam.ProjectionMatrix, camPos, time);
+
+        // The brightness filter sits on the main camera: it darkens the field, not the interface drawn over it.
+        if (_brightness.TryRead(cam.GameObject, out float brightness) && brightness < 0.999f)
+        {
+            byte a = (byte)Math.Clamp((1f - brightness) * 255f, 0f, 255f);
+            Raylib.DrawRectangle(0, 0, w, h, new Color((byte)0, (byte)0, (byte)0, a));
+        }
+        _ui!.Draw(Engine.UI.UiLayout.Fit(w, h));
 
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
@@ -60,6 +83,8 @@ public sealed class SceneRenderer : ISceneRenderer
         // The host may close the window first; its GL context took every GPU resource with it then.
         if (Raylib.IsWindowReady())
         {
+            _sprites?.Dispose();
+            _fonts?.Dispose();
             _field?.Dispose();
             _shader?.Dispose();
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
 using OrvelLab;
@@ -13,6 +14,8 @@ public sealed class AnalyticsFile
 {
     public const string FileName = "analytics.jsonl";
 
+    // The file is read by people and tools, never embedded in a page: keep '+' and non-Latin text as they are.
+    private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly object _lock = new();
     private readonly Func<DateTime> _now;
     private bool _failed;
@@ -28,7 +31,7 @@ public sealed class AnalyticsFile
     public void Append(string sdk, string name, IReadOnlyDictionary<string, string>? values = null)
     {
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, s_writerOptions))
         {
             w.WriteStartObject();
             w.WriteString("sdk", sdk);

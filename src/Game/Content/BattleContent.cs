@@ -19,7 +19,7 @@ public static class BattleContent
 
     /// <summary>Where the main camera sits: behind and above the player's side, looking over both formations.</summary>
     public static readonly Vector3 CameraPosition = new(0f, 16.5f, -15.5f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 0.6f);
+    public static readonly Vector3 CameraLookAt = new(0f, 0f, -1.3f);
 
     public static Camera BuildCamera(Scene scene)
     {

@@ -17,8 +17,9 @@ public static class GameScene
         BattleContent.BuildResources(scene);
         BattleContent.BuildField(scene);
         scene.CreateObject("TouchInputManager").AddComponent<TouchInputManager>();
-        scene.CreateObject("GameUIManager").AddComponent<GameUIManager>();
+        UiContent.Build(scene, scene.CreateObject("GameUIManager").AddComponent<GameUIManager>());
         ServicesContent.Build(scene, OrvelLab.GameSetting.LoadDefault());
+        UiContent.WireReviewPopup(scene);
         scene.CreateObject("GameMainManager").AddComponent<GameMainManager>();
     }
 }

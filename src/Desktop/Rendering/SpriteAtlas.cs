@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using static Desktop.Rendering.RenderMath;
+
+namespace Desktop.Rendering;
+
+/// <summary>How a sprite id is drawn: a generated texture, or a shape drawn at the element's size.</summary>
+internal enum SpriteStyle
+{
+    Texture,
+    /// <summary>A rounded panel with a soft shadow, a top light and an outline.</summary>
+    Panel,
+    /// <summary>A raised button with a lip that sinks when pressed.</summary>
+    Button,
+    /// <summary>A plain rounded bar (health bars, sliders).</summary>
+    Bar,
+    Circle,
+}
+
+internal struct SpriteEntry
+{
+    public SpriteStyle Style;
+    public Texture2D Texture;
+    /// <summary>Render textures come out upside down.</summary>
+    public bool FlipY;
+    public Color Base;
+}
+
+/// <summary>
+/// The interface sprites by id (see SPRITES.md), all made by our own code at start-up: icons painted into textures,
+/// unit cards rendered from the unit models, and panels and buttons drawn as shapes at their real size.
+/// </summary>
+internal sealed class SpriteAtlas : IDisposable
+{
+    private const int IconSize = 128;
+    private readonly Dictionary<string, SpriteEntry> _sprites = new(StringComparer.Ordinal);
+    private readonly List<RenderTexture2D> _targets = new();
+
+    public SpriteAtlas(FieldRenderer field)
+    {
+        Shape("ui/panel", SpriteStyle.Panel, 0xFFF6E6);
+        Shape("ui/panel_dark", SpriteStyle.Panel, 0x34405E);
+        Shape("ui/panel_blue", SpriteStyle.Panel, 0x4A8AE0);
+        Shape("ui/button_green", SpriteStyle.Button, 0x5ACB4A);
+        Shape("ui/button_blue", SpriteStyle.Button, 0x3F9BF0);
+        Shape("ui/button_yellow", SpriteStyle.Button, 0xFFC23A);
+        Shape("ui/button_orange", SpriteStyle.Button, 0xFF8A2A);
+        Shape("ui/button_red", SpriteStyle.Button, 0xF0504A);
+        Shape("ui/button_purple", SpriteStyle.Button, 0x9A5AE8);
+        Shape("ui/button_gray", SpriteStyle.Button, 0xA8B0BC);
+        Shape("ui/button_white", SpriteStyle.Button, 0xFFFFFF);
+        Shape("ui/bar_bg", SpriteStyle.Bar, 0x202434);
+        Shape("ui/bar_fill", SpriteStyle.Bar, 0xFFFFFF);
+        Shape("ui/hp_ally", SpriteStyle.Bar, 0x5AE05A);
+        Shape("ui/hp_enemy", SpriteStyle.Bar, 0xFF4A4A);
+        Shape("ui/round", SpriteStyle.Bar, 0xFFFFFF);
+        Shape("ui/circle", SpriteStyle.Circle, 0xFFFFFF);
+
+        Paint("icon/coin", IconPainter.Coin);
+        Paint("icon/ad", IconPainter.Ad);
+        Paint("icon/lock", IconPainter.Lock);
+        Paint("icon/close", IconPainter.Close);
+        Paint("icon/settings", IconPainter.Gear);
+        Paint("icon/book", IconPainter.Book);
+        Paint("icon/star", IconPainter.Star);
+        Paint("icon/check", IconPainter.Check);
+        Paint("icon/sword", IconPainter.Sword);
+        Paint("icon/gift", IconPainter.Gift);
+        Paint("icon/clock", IconPainter.Clock);
+        Paint("fx/finger", IconPainter.Finger);
+        Paint("fx/spinner", IconPainter.Spinner);
+        Paint("fx/glow", IconPainter.Glow);
+        Paint("fx/ray", IconPainter.Rays);
+        Paint("setting/bgm_on", static () => IconPainter.Music(true));
+        Paint("setting/bgm_off", static () => IconPainter.Music(false));
+        Paint("setting/sfx_on", static () => IconPainter.Speaker(true));
+        Paint("setting/sfx_off", static () => IconPainter.Speaker(false));
+        Paint("setting/vibration_on", static () => IconPainter.Vibration(true));
+        Paint("setting/vibration_off", static () => IconPainter.Vibration(false));
+        for (int t = 1; t <= Themes.Count; t++)
+        {
+            int theme = t - 1;
+            Paint(ThemeId(t), () => IconPainter.Theme(theme));
+        }
+        for (int k = 0; k < 2; k++)
+        {
+            var kind = (UnitKind)k;
+            for (int level = 1; level <= UnitPalette.Levels; level++)
+            {
+                Card(field, kind, level, false);
+                Card(field, kind, level, true);
+            }
+        }
+    }
+
+    /// <summary>Every id this atlas answers to.</summary>
+    public IEnumerable<string> Ids => _sprites.Keys;
+
+    public bool TryGet(string id, out SpriteEntry entry) => _sprites.TryGetValue(id, out entry);
+
+    private static readonly string[] s_themeIds = { "theme/1", "theme/2", "theme/3", "theme/4", "theme/5", "theme/6", "theme/7" };
+
+    private static string ThemeId(int t) => s_themeIds[t - 1];
+
+    public static string CardId(UnitKind kind, int level, bool locked) =>
+        $"card/{(kind == UnitKind.Archer ? "archer" : "dragon")}/{level}{(locked ? "/locked" : "")}";
+
+    private void Shape(string id, SpriteStyle style, uint rgb) => _sprites[id] = new SpriteEntry { Style = style, Base = Hex(rgb) };
+
+    private void Paint(string id, Action paint)
+    {
+        var rt = Raylib.LoadRenderTexture(IconSize, IconSize);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        paint();
+        Raylib.EndTextureMode();
+        Keep(id, rt);
+    }
+
+    private void Card(FieldRenderer field, UnitKind kind, int level, bool locked)
+    {
+        var rt = Raylib.LoadRenderTexture(IconSize, IconSize);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        IconPainter.CardBack(kind, level, locked);
+        field.DrawPortrait(kind, level, locked, IconSize);
+        if (locked)
+        {
+            IconPainter.LockBadge();
+        }
+        Raylib.EndTextureMode();
+        Keep(CardId(kind, level, locked), rt);
+    }
+
+    private void Keep(string id, RenderTexture2D rt)
+    {
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _targets.Add(rt);
+        _sprites[id] = new SpriteEntry { Style = SpriteStyle.Texture, Texture = rt.Texture, FlipY = true, Base = Color.White };
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            Raylib.UnloadRenderTexture(_targets[i]);
+        }
+        _targets.Clear();
+    }
+}
