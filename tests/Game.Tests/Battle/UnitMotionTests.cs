@@ -198,4 +198,34 @@ public class UnitMotionTests
         Assert.True(anim.IsInState("attack"));
         Assert.Equal(eCharState.Attack, dragon.State);
     }
+
+    [Fact(DisplayName = "A dragon touching its target through its trigger leaves Attack at each cycle's end for one frame and bites again")]
+    public void TriggerContactCycles()
+    {
+        using var game = StillDragon();
+        game.Data.ConfigData.DRAGON_ATTACK_DIST = 0f;
+        var dragon = (DragonUnit)game.Map.CurrAllyList[0]!;
+        BattleScenarioTests.Fight(game);
+        Assert.True(game.Host.StepUntil(() => dragon.Target != null, 10));
+        var target = dragon.Target!;
+        target.Transform.Position = dragon.Transform.Position + dragon.Transform.Forward * 1.0f;
+        Assert.True(game.Host.StepUntil(() => dragon.State == eCharState.Attack, 3));
+        var states = new List<eCharState>();
+        int hp = target.CurrHp;
+        for (int i = 0; i < 150; i++)
+        {
+            game.Step(1);
+            states.Add(dragon.State);
+        }
+        int moves = states.FindAll(s => s == eCharState.Move).Count;
+        Assert.InRange(moves, 2, 3); // one frame per cycle end over 2.5 s of 1 s cycles
+        for (int i = 0; i + 1 < states.Count; i++)
+        {
+            if (states[i] == eCharState.Move)
+            {
+                Assert.Equal(eCharState.Attack, states[i + 1]);
+            }
+        }
+        Assert.True(target.CurrHp < hp || target.IsDied);
+    }
 }
