@@ -132,7 +132,7 @@ public static class UiContent
         b.SprGameSettingIconList.Clear();
         b.SprGameSettingIconList.AddRange(new[]
         {
-            "setting/bgm_on", "setting/bgm_off", "setting/sfx_on", "setting/sfx_off", "setting/vib_on", "setting/vib_off",
+            "setting/bgm_on", "setting/bgm_off", "setting/sfx_on", "setting/sfx_off", "setting/vibration_on", "setting/vibration_off",
         });
         b.SprUnlockedDragonIconList.Clear();
         b.SprLockedDragonIconList.Clear();
@@ -155,10 +155,16 @@ public static class UiContent
         return rt;
     }
 
+    // Button and panel sprites carry their own colours: drawn untinted.
+    private static Color Tinted(string? sprite, Color color) =>
+        sprite != null && (sprite.StartsWith("ui/button_", StringComparison.Ordinal) || sprite.StartsWith("ui/panel_", StringComparison.Ordinal))
+            ? Color.White.WithAlpha(color.A)
+            : color;
+
     private static Image Img(string name, Transform parent, Vector2 pos, Vector2 size, Color color, string? sprite = null,
         float radius = 0f, bool hit = false)
     {
-        var img = Ui.Image(name, parent, size, color, sprite);
+        var img = Ui.Image(name, parent, size, Tinted(sprite, color), sprite);
         img.RectTransform.AnchoredPosition = pos;
         img.CornerRadius = radius;
         img.RaycastTarget = hit;
@@ -182,6 +188,7 @@ public static class UiContent
         var btn = Ui.Button(name, parent, size, color, onClick);
         var img = (Image)btn.TargetGraphic!;
         img.Sprite = sprite;
+        img.Color = Tinted(sprite, color);
         img.CornerRadius = radius;
         ((RectTransform)btn.Transform).AnchoredPosition = pos;
         if (caption != null)
@@ -198,7 +205,7 @@ public static class UiContent
         var window = Ui.Stretched(name, parent);
         var dim = Ui.Image("Dim", window, Vector2.One, Dim);
         dim.RectTransform.Stretch();
-        var panel = Img("Panel", window, panelPos, panelSize, panelColor ?? PanelBlue, "ui/panel", 36f, hit: true);
+        var panel = Img("Panel", window, panelPos, panelSize, panelColor ?? PanelBlue, "ui/panel_blue", 36f, hit: true);
         Img("Inner", panel.Transform, new Vector2(0f, -6f), panelSize - new Vector2(24f, 36f), PanelLight.WithAlpha(0.35f), null, 28f);
         window.GameObject.SetActive(false);
         return (window, panel.RectTransform);
@@ -224,9 +231,9 @@ public static class UiContent
     private static void BuildOverheadTemplates(RectTransform parent, GameUIManager ui)
     {
         var barRoot = Ui.Rect("HPBar", parent, new Vector2(92f, 16f));
-        var back = Img("Back", barRoot, Vector2.Zero, new Vector2(92f, 16f), Color.FromBytes(20, 20, 28, 220), null, 6f);
+        var back = Img("Back", barRoot, Vector2.Zero, new Vector2(92f, 16f), Color.FromBytes(20, 20, 28, 220), "ui/bar_bg", 6f);
         back.RectTransform.Stretch();
-        var fill = Img("ImgBar", barRoot, Vector2.Zero, new Vector2(86f, 10f), Color.White, "ui/bar", 4f);
+        var fill = Img("ImgBar", barRoot, Vector2.Zero, new Vector2(86f, 10f), Color.White, "ui/bar_fill", 4f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var bar = barRoot.GameObject.AddComponent<CharHPBar>();
@@ -274,9 +281,9 @@ public static class UiContent
         top.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 150f));
         var topBg = top.GameObject.AddComponent<Image>();
         topBg.Color = Ink.WithAlpha(0.55f);
-        topBg.Sprite = "ui/topbar";
+        topBg.Sprite = "ui/panel_dark";
 
-        var goldPill = Img("GoldCounter", top, Vector2.Zero, new Vector2(230f, 64f), Ink.WithAlpha(0.85f), "ui/pill", 32f);
+        var goldPill = Img("GoldCounter", top, Vector2.Zero, new Vector2(230f, 64f), Ink.WithAlpha(0.85f), "ui/round", 32f);
         Place(goldPill.RectTransform, new Vector2(20f, -18f), new Vector2(0f, 1f), new Vector2(0f, 1f));
         Img("Coin", goldPill.Transform, new Vector2(-80f, 0f), new Vector2(54f, 54f), Color.White, "icon/coin", 27f);
         ui.TxtGold = Label("TxtGold", goldPill.Transform, new Vector2(22f, 0f), new Vector2(150f, 52f), "0", 38f, Gold,
@@ -294,7 +301,7 @@ public static class UiContent
         for (int i = 0; i < RegionLocations; i++)
         {
             float x = -162f + 36f * i;
-            var dot = Img($"Location{i + 1}", strip, new Vector2(x, 0f), new Vector2(24f, 24f), ui.ColorNextRegion, "ui/dot", 12f);
+            var dot = Img($"Location{i + 1}", strip, new Vector2(x, 0f), new Vector2(24f, 24f), ui.ColorNextRegion, "ui/circle", 12f);
             ui.ImgCurrLocationList.Add(dot);
         }
 
@@ -302,7 +309,7 @@ public static class UiContent
             "\u2699", 44f, 38f);
         Place((RectTransform)ui.BtnSetting.Transform, new Vector2(-18f, -12f), new Vector2(1f, 1f), new Vector2(1f, 1f));
 
-        ui.BtnCardBook = Btn("BtnCardBook", inGame, Vector2.Zero, new Vector2(84f, 84f), Purple, "icon/cardbook", ui.OnClickCardBook,
+        ui.BtnCardBook = Btn("BtnCardBook", inGame, Vector2.Zero, new Vector2(84f, 84f), Purple, "icon/book", ui.OnClickCardBook,
             "\u25a4", 44f, 20f);
         Place((RectTransform)ui.BtnCardBook.Transform, new Vector2(18f, -168f), new Vector2(0f, 1f), new Vector2(0f, 1f));
 
@@ -390,7 +397,7 @@ public static class UiContent
         Img("Coin", earned, new Vector2(-130f, 0f), new Vector2(64f, 64f), Color.White, "icon/coin", 32f);
         wnd.TxtEarned = Label("TxtEarned", earned, new Vector2(40f, 0f), new Vector2(260f, 76f), "+0", 64f, Gold);
 
-        var badge = Img("BonusX10", panel, new Vector2(232f, 300f), new Vector2(120f, 64f), Red, "ui/badge", 32f);
+        var badge = Img("BonusX10", panel, new Vector2(232f, 300f), new Vector2(120f, 64f), Red, "ui/round", 32f);
         Label("Caption", badge.Transform, Vector2.Zero, new Vector2(110f, 56f), "x10", 40f);
         badge.GameObject.SetActive(false);
         wnd.GoBonusX10 = badge.GameObject;
@@ -414,7 +421,7 @@ public static class UiContent
             roulette.SplitInfoList.Add(new RouletteSplitInfo(i, a0, a1, multiples[i], colours[i]));
             // The needle's angle a points along (sin a, cos a): the wedge is turned to match.
             var wedge = Img($"Split{i + 1}", wheel, Vector2.Zero, new Vector2(2f * radius * MathF.Sin(9f * MathUtil.Deg2Rad) + 6f, radius),
-                colours[i], "ui/wedge", 10f);
+                colours[i], "ui/bar_fill", 10f);
             wedge.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, wedge.RectTransform.SizeDelta);
             wedge.Transform.LocalEulerAngles = new Vector3(0f, 0f, -mid);
             float r = radius * 0.8f;
@@ -422,9 +429,9 @@ public static class UiContent
             label.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), 
                 new Vector2(r * MathF.Sin(mid * MathUtil.Deg2Rad), r * MathF.Cos(mid * MathUtil.Deg2Rad)), new Vector2(90f, 50f));
         }
-        var hub = Img("Hub", wheel, Vector2.Zero, new Vector2(44f, 44f), Ink, "ui/dot", 22f);
+        var hub = Img("Hub", wheel, Vector2.Zero, new Vector2(44f, 44f), Ink, "ui/circle", 22f);
         hub.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), Vector2.Zero, new Vector2(44f, 44f));
-        var needle = Img("Needle", wheel, Vector2.Zero, new Vector2(16f, radius + 10f), Color.White, "ui/needle", 8f);
+        var needle = Img("Needle", wheel, Vector2.Zero, new Vector2(16f, radius + 10f), Color.White, "ui/round", 8f);
         needle.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(16f, radius + 10f));
         var rotator = needle.GameObject.AddComponent<OrvelTweenRotation>();
         rotator.Loop = -1;
@@ -454,7 +461,7 @@ public static class UiContent
         var random = new Random(28);
         for (int i = 0; i < CoinEffects; i++)
         {
-            var coin = Img($"CoinFx{i + 1}", coins, Vector2.Zero, new Vector2(60f, 60f), Color.White, "fx/coin", 30f);
+            var coin = Img($"CoinFx{i + 1}", coins, Vector2.Zero, new Vector2(60f, 60f), Color.White, "icon/coin", 30f);
             var fly = coin.GameObject.AddComponent<OrvelTweenPosition>();
             fly.StartPosition = new Vector3(-60f + 120f * (float)random.NextDouble(), 270f + 40f * (float)random.NextDouble(), 0f);
             fly.EndPosition = new Vector3(GoldCounterPoint, 0f);
@@ -483,12 +490,12 @@ public static class UiContent
         Label("Title", panel, new Vector2(0f, 500f), new Vector2(420f, 70f), "CARD BOOK", 54f, Gold);
         book.BtnClose = CloseButton(panel, panelSize, ui.OnClickCloseCardBook);
 
-        var tabDragon = Btn("BtnTabDragon", panel, new Vector2(-150f, 410f), new Vector2(280f, 80f), Ink.WithAlpha(0.6f), "ui/tab",
+        var tabDragon = Btn("BtnTabDragon", panel, new Vector2(-150f, 410f), new Vector2(280f, 80f), Ink.WithAlpha(0.6f), "ui/panel_blue",
             book.OnClickDragonTab, null, 0f, 20f);
         book.TxtTabDragon = Label("TxtTabDragon", tabDragon.Transform, new Vector2(0f, 4f), new Vector2(260f, 60f), "DRAGONS", 40f);
         book.ImgCursorDragon = Img("Cursor", tabDragon.Transform, new Vector2(0f, -34f), new Vector2(220f, 8f), Color.White, null, 4f);
         book.BtnTabDragon = tabDragon;
-        var tabArcher = Btn("BtnTabArcher", panel, new Vector2(150f, 410f), new Vector2(280f, 80f), Ink.WithAlpha(0.6f), "ui/tab",
+        var tabArcher = Btn("BtnTabArcher", panel, new Vector2(150f, 410f), new Vector2(280f, 80f), Ink.WithAlpha(0.6f), "ui/panel_blue",
             book.OnClickArcherTab, null, 0f, 20f);
         book.TxtTabArcher = Label("TxtTabArcher", tabArcher.Transform, new Vector2(0f, 4f), new Vector2(260f, 60f), "WARRIORS", 40f);
         book.ImgCursorArcher = Img("Cursor", tabArcher.Transform, new Vector2(0f, -34f), new Vector2(220f, 8f), Color.White, null, 4f);
@@ -510,7 +517,7 @@ public static class UiContent
         {
             int col = i % 2;
             int row = i / 2;
-            var card = Img($"Card{i + 1}", content, Vector2.Zero, new Vector2(cardW, cardH), PanelLight, "ui/card", 22f);
+            var card = Img($"Card{i + 1}", content, Vector2.Zero, new Vector2(cardW, cardH), PanelLight, "ui/panel_blue", 22f);
             card.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
                 new Vector2(col == 0 ? -(cardW + gap) * 0.5f : (cardW + gap) * 0.5f, -gap - row * (cardH + gap)), new Vector2(cardW, cardH));
             var item = card.GameObject.AddComponent<CardBookItem>();
@@ -519,9 +526,9 @@ public static class UiContent
             Label("Level", t, new Vector2(-112f, 124f), new Vector2(70f, 40f), $"Lv{i + 1}", 28f, Gold);
             var unlocked = Ui.Stretched("Unlocked", t);
             item.TxtName = Label("TxtName", unlocked, new Vector2(0f, -60f), new Vector2(260f, 40f), "", 30f);
-            Img("HpIcon", unlocked, new Vector2(-110f, -110f), new Vector2(34f, 34f), Red, "icon/hp", 17f);
+            Img("HpIcon", unlocked, new Vector2(-110f, -110f), new Vector2(34f, 34f), Red, "ui/circle", 17f);
             item.TxtHp = Label("TxtHp", unlocked, new Vector2(-45f, -110f), new Vector2(90f, 40f), "", 28f, align: TextAlignment.MiddleLeft);
-            Img("AtkIcon", unlocked, new Vector2(30f, -110f), new Vector2(34f, 34f), Orange, "icon/atk", 6f);
+            Img("AtkIcon", unlocked, new Vector2(30f, -110f), new Vector2(34f, 34f), Orange, "icon/sword", 6f);
             item.TxtAtk = Label("TxtAtk", unlocked, new Vector2(95f, -110f), new Vector2(90f, 40f), "", 28f, align: TextAlignment.MiddleLeft);
             var locked = Ui.Stretched("Locked", t);
             Img("Shade", locked, new Vector2(0f, -85f), new Vector2(cardW - 20f, 100f), Ink.WithAlpha(0.6f), null, 16f);
@@ -543,7 +550,7 @@ public static class UiContent
         ui.BtnCloseSetting = CloseButton(panel, panelSize, ui.OnClickCloseSetting);
         ui.ImgBgmIcon = SettingRow(panel, 110f, "MUSIC", "setting/bgm_on", ui.OnClickMuteToggleBGM);
         ui.ImgSfxIcon = SettingRow(panel, -20f, "SOUND", "setting/sfx_on", ui.OnClickMuteToggleSFX);
-        ui.ImgVibrateIcon = SettingRow(panel, -150f, "VIBRATION", "setting/vib_on", ui.OnClickMuteToggleVibrate);
+        ui.ImgVibrateIcon = SettingRow(panel, -150f, "VIBRATION", "setting/vibration_on", ui.OnClickMuteToggleVibrate);
     }
 
     private static Image SettingRow(RectTransform panel, float y, string caption, string sprite, Action onClick)
@@ -594,9 +601,9 @@ public static class UiContent
         Img("Glow", panel, new Vector2(0f, 90f), new Vector2(300f, 300f), Gold.WithAlpha(0.25f), "fx/glow", 150f);
         popup.ImgIcon = Img("ImgIcon", panel, new Vector2(0f, 90f), new Vector2(240f, 240f), Color.White, null, 30f);
         popup.TxtName = Label("TxtName", panel, new Vector2(0f, -80f), new Vector2(460f, 60f), "", 44f);
-        Img("HpIcon", panel, new Vector2(-190f, -160f), new Vector2(44f, 44f), Red, "icon/hp", 22f);
+        Img("HpIcon", panel, new Vector2(-190f, -160f), new Vector2(44f, 44f), Red, "ui/circle", 22f);
         popup.TxtHp = Label("TxtHp", panel, new Vector2(-100f, -160f), new Vector2(130f, 50f), "", 38f, align: TextAlignment.MiddleLeft);
-        Img("AtkIcon", panel, new Vector2(50f, -160f), new Vector2(44f, 44f), Orange, "icon/atk", 8f);
+        Img("AtkIcon", panel, new Vector2(50f, -160f), new Vector2(44f, 44f), Orange, "icon/sword", 8f);
         popup.TxtAtk = Label("TxtAtk", panel, new Vector2(140f, -160f), new Vector2(130f, 50f), "", 38f, align: TextAlignment.MiddleLeft);
         popup.BtnClose = Btn("BtnClose", panel, new Vector2(0f, -265f), new Vector2(280f, 100f), Green, "ui/button_green",
             ui.OnClickCloseCardPopup, "OK", 48f, 32f);
@@ -643,7 +650,7 @@ public static class UiContent
         for (int i = 0; i < 5; i++)
         {
             var star = Btn($"Star{i + 1}", panel, new Vector2(-200f + 100f * i, -30f), new Vector2(86f, 86f), Ink.WithAlpha(0.5f),
-                "icon/star_empty", static () => { }, null, 0f, 43f);
+                "icon/star", static () => { }, null, 0f, 43f);
             var fill = Img("Fill", star.Transform, Vector2.Zero, new Vector2(76f, 76f), Gold, "icon/star", 38f);
             s_reviewStars.Add(star);
             s_reviewStarFills.Add(fill.GameObject);
@@ -680,7 +687,7 @@ public static class UiContent
         var go = Ui.Stretched("Indicator", root);
         var dim = go.GameObject.AddComponent<Image>();
         dim.Color = new Color(0f, 0f, 0f, 0.45f);
-        var spinner = Img("Spinner", go, Vector2.Zero, new Vector2(110f, 110f), Color.White, "ui/spinner", 55f);
+        var spinner = Img("Spinner", go, Vector2.Zero, new Vector2(110f, 110f), Color.White, "fx/spinner", 55f);
         ui.GoIndicator = go.GameObject;
         ui.TransIndicator = spinner.Transform;
         go.GameObject.SetActive(false);

@@ -119,7 +119,7 @@ public class MainScreenTests
         Tap(game, Ui.ImgVibrateIcon!);
         Tap(game, Ui.ImgVibrateIcon!);
         Assert.False(game.Data.IsVibrateOff);
-        Assert.Equal("setting/vib_on", Ui.ImgVibrateIcon.Sprite);
+        Assert.Equal("setting/vibration_on", Ui.ImgVibrateIcon.Sprite);
         Tap(game, Ui.BtnCloseSetting!);
         Assert.False(Ui.GoSettingUI.ActiveSelf);
     }
