@@ -130,6 +130,7 @@ public sealed class HeadlessRun
 
         if (!_host.StepUntil(() => main.ResultCount > results, Left()))
         {
+            DescribeStuck();
             return Stuck(stage, start);
         }
         bool won = data.Stage > stage || (stage >= data.FinalStage && AllEnemiesDown());
@@ -138,11 +139,37 @@ public sealed class HeadlessRun
         // The stage ends when the next one is prepared: the reward is paid by then.
         if (!_host.StepUntil(() => Preparing, Left()))
         {
+            DescribeStuck();
             return Stuck(stage, start);
         }
         long frames = _host.Frames - start;
         return new StageLine(stage, won ? "win" : "loss", Math.Round(goldBefore, 2), Math.Round(data.Gold, 2), bought,
             _bot.Merges - mergesBefore, frames, Math.Round(frames * (double)_host.FixedStep, 2));
+    }
+
+    /// <summary>What the screen and the field looked like when a stage stopped moving, for whoever reads the log.</summary>
+    private static void DescribeStuck()
+    {
+        var main = GameMainManager.Instance;
+        var ui = GameUIManager.Instance;
+        var data = GameDataManager.Instance;
+        Console.Error.WriteLine(
+            $"stuck: playing={main?.IsGamePlaying} battle={main?.IsBattlePlaying} gold={data?.Gold} popup={ui?.IsEnablePopup()} " +
+            $"result={ui?.WndResult?.GameObject.ActiveSelf} rewardTaken={ui?.IsRewardCompleted} ad={AdOverlayState.IsShowing} " +
+            $"review={OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup?.ActiveSelf}");
+        var map = MapUnit.Instance;
+        if (map == null)
+        {
+            return;
+        }
+        foreach (var u in map.CurrAllyList)
+        {
+            Console.Error.WriteLine($"  ally {u?.CurrPos} {(u?.IsDragon == true ? "D" : "A")}{u?.Level} hp={u?.CurrHp} state={u?.State}");
+        }
+        foreach (var u in map.CurrEnemyList)
+        {
+            Console.Error.WriteLine($"  enemy {u?.CurrPos} {(u?.IsDragon == true ? "D" : "A")}{u?.Level} hp={u?.CurrHp} state={u?.State}");
+        }
     }
 
     private static bool AllEnemiesDown()

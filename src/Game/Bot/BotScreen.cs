@@ -24,6 +24,7 @@ public enum BotControl
     CloseCardPopup,
     CloseCardBook,
     ExitNo,
+    ReviewNo,
 }
 
 /// <summary>
@@ -57,8 +58,30 @@ public static class BotScreen
             BotControl.CloseCardPopup => ui.PopupCard?.BtnClose?.GameObject,
             BotControl.CloseCardBook => ui.WndCardBook?.BtnClose?.GameObject,
             BotControl.ExitNo => ui.BtnExitNo?.GameObject,
+            BotControl.ReviewNo => FindChild(OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup, "BtnNo"),
             _ => null,
         };
+    }
+
+    private static GameObject? FindChild(GameObject? root, string name)
+    {
+        if (root == null)
+        {
+            return null;
+        }
+        if (root.Name == name)
+        {
+            return root;
+        }
+        foreach (var child in root.Transform.Children)
+        {
+            var hit = FindChild(child.GameObject, name);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+        return null;
     }
 
     /// <summary>Shown and pressable: active in the hierarchy, and its button (if any) interactable.</summary>
@@ -123,6 +146,11 @@ public static class BotScreen
         if (ui == null)
         {
             return BotControl.None;
+        }
+        // The store-review question sits above the result window.
+        if (IsShown(OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup))
+        {
+            return BotControl.ReviewNo;
         }
         if (IsShown(ui.GoExitAlertUI))
         {

@@ -12,7 +12,6 @@ public class PlayerBotTests
         public readonly List<(eTutorialType Lesson, int Stage, int Results, bool LastWon)> Cleared = new();
         public readonly List<(int Stage, bool Won)> Fights = new();
         public bool GoldDragonSeen;
-        public int Fingers;
     }
 
     private static int HighestCleared(GameDataManager data)
@@ -120,6 +119,30 @@ public class PlayerBotTests
         });
         var trace = Play(game, new PlayerBot(2), targetStage: 4, maxFights: 1);
         Assert.Single(trace.Fights);
+    }
+
+    [Fact(DisplayName = "The store-review question after a listed stage is answered and the run goes on")]
+    public void AnswersReviewPopup()
+    {
+        // Stage 10 is a review stage: the popup covers the result window until it is answered.
+        using var game = new GameFixture(seed: 1, seedStore: s =>
+        {
+            s.SetInt("ov28tutorial", 4);
+            s.SetInt("ov28stage", 10);
+            s.SetInt("ov28unlockarcher", 11);
+            s.SetInt("ov28unlockdragon", 11);
+            for (int i = 0; i < 15; i++)
+            {
+                s.SetString("ov28deck_" + (ePosType)(i + 1), i < 8 ? "D6" : "A6");
+            }
+        });
+        bool seen = false;
+        var bot = new PlayerBot(1);
+        game.Host.InputSource = bot.NextPointer;
+        game.Host.AfterFrame = _ => seen |= OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup?.ActiveSelf == true;
+        Assert.True(game.Host.StepUntil(() => game.Data.Stage == 11 && game.Main.IsGamePlaying && !game.Main.IsBattlePlaying, 20 * 60 * 60));
+        Assert.True(seen);
+        Assert.False(OrvelLab.OrvelRequestReviewController.Instance!.GoReqReviewPopup!.ActiveSelf);
     }
 
     [Fact(DisplayName = "When the gold dragon flies for the first time, the bot taps it and clears its lesson")]
