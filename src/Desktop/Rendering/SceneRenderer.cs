@@ -22,6 +22,7 @@ public sealed class SceneRenderer : ISceneRenderer
     private FontSet? _fonts;
     private SpriteAtlas? _sprites;
     private UiRenderer? _ui;
+    private AdOverlayPainter? _ad;
     private readonly FloatComponentReader _brightness = new("Brightness", "Brightness", "Value", "Amount");
 
     /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
@@ -34,7 +35,9 @@ public sealed class SceneRenderer : ISceneRenderer
         _fonts = new FontSet();
         _fonts.Warm();
         _sprites = new SpriteAtlas(_field);
-        _ui = new UiRenderer(_sprites, new TextDrawer(_fonts));
+        var text = new TextDrawer(_fonts);
+        _ui = new UiRenderer(_sprites, text);
+        _ad = new AdOverlayPainter(text);
         var go = GameObject.CreateTemplate("RendererFallbackCamera");
         _fallbackCamera = go.AddComponent<Camera>();
         _fallbackCamera.FieldOfView = 50f;
@@ -74,6 +77,12 @@ public sealed class SceneRenderer : ISceneRenderer
             Raylib.DrawRectangle(0, 0, w, h, new Color((byte)0, (byte)0, (byte)0, a));
         }
         _ui!.Draw(Engine.UI.UiLayout.Fit(w, h));
+
+        // The house ad covers everything, the fade included.
+        if (scene.GetService<OrvelLab.IAdMediation>() is Desktop.Services.HouseAdNetwork ads && ads.Overlay.IsShowing)
+        {
+            _ad!.Draw(ads.Overlay, w, h, time);
+        }
 
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
