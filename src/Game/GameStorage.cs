@@ -9,7 +9,7 @@ public static class GameStorage
     {
         if (!string.IsNullOrEmpty(overrideDir))
         {
-            Directory.CreateDirectory(overrideDir);
+            TryCreate(overrideDir);
             return overrideDir;
         }
         string baseDir;
@@ -24,8 +24,20 @@ public static class GameStorage
             baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         }
         string dir = Path.Combine(baseDir, GameApp.AppFolderName);
-        Directory.CreateDirectory(dir);
+        TryCreate(dir);
         return dir;
+    }
+
+    // A folder that cannot be made is not fatal: the store logs it and the game runs on memory.
+    private static void TryCreate(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     public static IPreferenceStore Open(string? dataDir) =>
