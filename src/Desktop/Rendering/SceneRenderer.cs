@@ -23,6 +23,7 @@ public sealed class SceneRenderer : ISceneRenderer
     private SpriteAtlas? _sprites;
     private UiRenderer? _ui;
     private AdOverlayPainter? _ad;
+    private readonly RenderStats? _stats = RenderStats.FromEnvironment();
     private readonly FloatComponentReader _brightness = new("Brightness", "Brightness", "Value", "Amount");
 
     /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
@@ -48,6 +49,8 @@ public sealed class SceneRenderer : ISceneRenderer
 
     public void Draw(Scene scene)
     {
+        _stats?.BeforeDraw();
+        long bytes0 = _stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         long start = Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
@@ -85,10 +88,12 @@ public sealed class SceneRenderer : ISceneRenderer
         }
 
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _stats?.Record(LastDrawMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0, _frame);
     }
 
     public void Dispose()
     {
+        _stats?.Print(Console.Error);
         // The host may close the window first; its GL context took every GPU resource with it then.
         if (Raylib.IsWindowReady())
         {
