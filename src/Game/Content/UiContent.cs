@@ -37,18 +37,21 @@ public static class UiContent
 
     public static void Build(Scene scene, GameUIManager ui)
     {
-        BuildCameraAndFilter(scene, ui);
+        var fit = BuildCameraAndFilter(scene, ui);
         FillSprites();
 
         var canvas = Canvas.Create("UICanvas");
         canvas.GameObject.Layer = Layers.Get("UI");
         var root = canvas.RectTransform;
+        fit.Root = root;
 
         var overhead = Ui.Stretched("OverheadLayer", root);
         BuildOverheadTemplates(overhead, ui);
 
         BuildInGame(root, ui);
-        BuildResult(root, ui);
+        fit.Huds.Add((RectTransform)ui.GoInGameUI!.Transform);
+        BuildResult(root, ui, fit);
+        fit.Apply();
         BuildCardBook(root, ui);
         BuildSettings(root, ui);
         BuildRewardPopup(root, ui);
@@ -78,7 +81,7 @@ public static class UiContent
 
     // ---- camera, fade, sprites -------------------------------------------------------------------
 
-    private static void BuildCameraAndFilter(Scene scene, GameUIManager ui)
+    private static InterfaceCameraFit BuildCameraAndFilter(Scene scene, GameUIManager ui)
     {
         var go = scene.CreateObject("UICamera");
         go.Layer = Layers.Get("UI");
@@ -91,7 +94,8 @@ public static class UiContent
         cam.Depth = 1f;
         cam.ClearBackground = false;
         cam.CullingMask = Layers.Mask("UI");
-        go.AddComponent<InterfaceCameraFit>().Cam = cam;
+        var fit = go.AddComponent<InterfaceCameraFit>();
+        fit.Cam = cam;
         ui.UICam = cam;
 
         var main = scene.FindFirst<Camera>();
@@ -100,6 +104,7 @@ public static class UiContent
         {
             ui.FilterBrightness = mainGo.GetComponent<BrightnessFilter>() ?? mainGo.AddComponent<BrightnessFilter>();
         }
+        return fit;
     }
 
     private static GameObject? FindMainCamera(Scene scene)
@@ -382,12 +387,21 @@ public static class UiContent
 
     // ---- result window -------------------------------------------------------------------------------
 
-    private static void BuildResult(RectTransform root, GameUIManager ui)
+    private static void BuildResult(RectTransform root, GameUIManager ui, InterfaceCameraFit fit)
     {
         var panelSize = new Vector2(640f, 900f);
         var (window, panel) = Window("ResultWnd", root, panelSize, new Vector2(0f, 40f));
         var wnd = window.GameObject.AddComponent<ResultWnd>();
         ui.WndResult = wnd;
+
+        // The bar is hidden behind this window: its own gold counter, where the bar's sits, takes the flying coins.
+        var goldLayer = Ui.Stretched("GoldLayer", window);
+        fit.Huds.Add(goldLayer);
+        var goldPill = Img("GoldCounter", goldLayer, Vector2.Zero, new Vector2(230f, 64f), Ink.WithAlpha(0.85f), "ui/round", 32f);
+        Place(goldPill.RectTransform, new Vector2(20f, -18f), new Vector2(0f, 1f), new Vector2(0f, 1f));
+        wnd.GoldTarget = Img("Coin", goldPill.Transform, new Vector2(-80f, 0f), new Vector2(54f, 54f), Color.White, "icon/coin", 27f).Transform;
+        wnd.TxtGold = Label("TxtGold", goldPill.Transform, new Vector2(22f, 0f), new Vector2(150f, 52f), "0", 38f, Gold,
+            align: TextAlignment.MiddleRight);
 
         wnd.GoTitleSucc = Label("TitleVictory", panel, new Vector2(0f, 360f), new Vector2(560f, 110f), "VICTORY", 96f, Gold).GameObject;
         wnd.GoTitleFail = Label("TitleDefeat", panel, new Vector2(0f, 360f), new Vector2(560f, 110f), "DEFEAT", 96f, Red).GameObject;
@@ -404,7 +418,8 @@ public static class UiContent
 
         // Roulette: five splits across -45..45 degrees and a needle swinging over them.
         var wheel = Ui.Rect("Roulette", panel, new Vector2(520f, 300f));
-        wheel.AnchoredPosition = new Vector2(0f, -70f);
+        // The hub sits clear above the claim button.
+        wheel.AnchoredPosition = new Vector2(0f, -20f);
         var roulette = wheel.GameObject.AddComponent<OrvelTweenRoulette>();
         roulette.AngleStart = -45f;
         roulette.AngleEnd = 45f;

@@ -42,6 +42,9 @@ public sealed partial class GameUIManager
         }
         PlayClick();
         IsRewardCompleted = true;
+        // The needle stops with the choice instead of swinging on behind the flying coins.
+        WndResult?.DctRoulette?.GetCurrRouletteSplit(true);
+        GameSoundManager.Instance?.StopSound(eSoundType.RouletteLoop);
         WndResult?.OnCompleteReward(1);
     }
 

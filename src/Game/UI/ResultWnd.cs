@@ -26,6 +26,12 @@ public sealed class ResultWnd : Component
     public GameObject? GoNoThanks;
     public List<OrvelTweenPosition?> DctGoldEarnEffList = new();
 
+    /// <summary>The gold counter's coin: the flying coins land on it wherever the bar sits on this window.</summary>
+    public Transform? GoldTarget;
+
+    /// <summary>The gold shown on this window's counter: the total before the reward, then after it once the coins land.</summary>
+    public Text? TxtGold;
+
     // The two reward buttons, for the player bot; the main screen's handlers are bound to them.
     public Button? BtnRoulette;
     public Button? BtnNoThanks;
@@ -52,6 +58,7 @@ public sealed class ResultWnd : Component
         SetEarnedText(mEarned);
         GoBonusX10?.SetActive(x10);
         GoNoThanks?.SetActive(false);
+        ShowGold();
         if (TxtExpectedReward != null)
         {
             TxtExpectedReward.Content = GameUtility.GetConvertNumber(mEarned * 2f);
@@ -89,6 +96,14 @@ public sealed class ResultWnd : Component
         }
     }
 
+    private void ShowGold()
+    {
+        if (TxtGold != null && GameDataManager.Instance is { } data)
+        {
+            TxtGold.Content = GameUtility.GetConvertNumber(data.Gold);
+        }
+    }
+
     private void SetEarnedText(float amount)
     {
         if (TxtEarned != null)
@@ -120,12 +135,18 @@ public sealed class ResultWnd : Component
             {
                 img.Color = Color.White;
             }
+            if (GoldTarget != null && eff.Transform.Parent is { } parent)
+            {
+                var end = parent.InverseTransformPoint(GoldTarget.Position);
+                eff.EndPosition = new System.Numerics.Vector3(end.X, end.Y, 0f);
+            }
             eff.Init(false);
             eff.GameObject.SetActive(true);
             var fade = eff.GetComponent<OrvelTweenColor>();
             var effect = eff;
             eff.RunTween(() =>
             {
+                ShowGold();
                 if (fade == null)
                 {
                     return;
