@@ -11,8 +11,7 @@ public class BotSoakTests
     public BotSoakTests(ITestOutputHelper output) => _out = output;
 
     // The long run through the screens: lessons, buy buttons, drags, result windows, roulette, popups and ads.
-    [Fact(DisplayName = "The player bot plays a long run from a new player through the real screens without an error or a leak",
-        Skip = "The bot does not answer the review request popup yet: every run stalls at the result of stage 10.")]
+    [Fact(DisplayName = "The player bot plays a long run from a new player through the real screens without an error or a leak")]
     public void BotLongRun()
     {
         int fights = SoakEnv.Get("ORVEL_SOAK_BOT_STAGES", 120);
