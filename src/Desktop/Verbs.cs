@@ -25,9 +25,5 @@ public static partial class Verbs
         return faults.Count == 0 ? 0 : 1;
     }
 
-    public static int Balance(Options o)
-    {
-        Console.Error.WriteLine("The balance report is not available yet.");
-        return 1;
-    }
+    public static int Balance(Options o) => Desktop.Balance.BalanceVerb.Run(o);
 }

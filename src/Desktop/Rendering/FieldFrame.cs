@@ -35,10 +35,10 @@ internal struct BulletView
 /// <summary>Everything the field pass draws, gathered from the scene at the start of the frame into reused lists.</summary>
 internal sealed class FieldFrame
 {
-    public readonly List<UnitView> Units = new(64);
+    public readonly List<UnitView> Units = new(128);
     public readonly List<TileView> Tiles = new(32);
-    public readonly List<BulletView> Bullets = new(64);
-    public readonly List<ParticleSystem> Particles = new(64);
+    public readonly List<BulletView> Bullets = new(256);
+    public readonly List<ParticleSystem> Particles = new(256);
     /// <summary>0-based theme index, or −1 when no theme object is active.</summary>
     public int Theme;
     public bool CursorGreen;

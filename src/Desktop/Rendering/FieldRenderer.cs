@@ -27,7 +27,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
     private readonly Texture2D _shadowTex;
     private readonly Texture2D _softTex;
     private readonly Matrix4x4[] _instances = new Matrix4x4[MaxInstances];
-    private readonly List<int> _fading = new(16);
+    private readonly List<int> _fading = new(128);
 
     private Vector3 _camRight;
     private Vector3 _camUp;
@@ -140,7 +140,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
         var pose = UnitPose.Evaluate(kind, PoseKind.Idle, 0f, 0.5f, 0.25f, 0.0);
         pose.WingLift = 0.45f;
         SetDiffuseOverride = silhouette ? new Color(18, 20, 34, 255) : Color.White;
-        DrawModel(gpu, pose, Matrix4x4.CreateRotationY(0.35f), 0.0);
+        DrawModel(gpu, pose, Matrix4x4.CreateRotationY(0.35f), 0.0, gpu.Data.Scale);
         SetDiffuseOverride = null;
         SetDiffuse(Color.White);
         Rlgl.DrawRenderBatchActive();
@@ -272,7 +272,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
             float lift = MathF.Max(0f, pos.Y);
             float alpha = u.State == PoseKind.Death ? 1f - RenderMath.Smooth((u.NormalizedTime - 0.5f) * 2f) : 1f;
             alpha *= 1f / (1f + lift * 0.8f);
-            float r = model.ShadowRadius * model.Scale * (1f + lift * 0.25f);
+            float r = model.ShadowRadius * model.FieldScale * (1f + lift * 0.25f);
             ShadowQuad(new Vector3(pos.X, 0.015f, pos.Z), r, alpha);
         }
         if (f.GoldDragon)
@@ -330,10 +330,10 @@ internal sealed unsafe class FieldRenderer : IDisposable
         {
             return;
         }
-        DrawModel(gpu, pose, u.World, time);
+        DrawModel(gpu, pose, u.World, time, gpu.Data.FieldScale);
     }
 
-    private void DrawModel(UnitModelGpu gpu, in UnitPose pose, in Matrix4x4 world, double time)
+    private void DrawModel(UnitModelGpu gpu, in UnitPose pose, in Matrix4x4 world, double time, float scale)
     {
         var d = gpu.Data;
         float pulse = d.Glow > 0f ? 0.5f + 0.5f * MathF.Sin((float)time * 3f) : 0f;
@@ -350,7 +350,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
             * Matrix4x4.CreateRotationZ(pose.RootRoll)
             * Matrix4x4.CreateRotationX(pose.RootPitch)
             * Matrix4x4.CreateTranslation(pose.RootOffset)
-            * Matrix4x4.CreateScale(d.Scale)
+            * Matrix4x4.CreateScale(scale)
             * world;
         for (int p = 0; p < (int)UnitPart.Count; p++)
         {
@@ -376,7 +376,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
         pose.WingLift = 0.2f + 0.7f * MathF.Sin((float)time * 9f);
         pose.RootOffset = default;
         pose.RootPitch = 0f;
-        DrawModel(_models.GoldDragon, pose, Matrix4x4.CreateScale(0.8f) * world, time);
+        DrawModel(_models.GoldDragon, pose, Matrix4x4.CreateScale(0.8f) * world, time, _models.GoldDragon.Data.Scale);
         SetDiffuse(Color.White);
     }
 
@@ -423,8 +423,8 @@ internal sealed unsafe class FieldRenderer : IDisposable
                 continue;
             }
             float pulse = 0.75f + 0.25f * MathF.Sin((float)time * 3f + u.Id);
-            var center = Vector3.Transform(new Vector3(0, d.Height * 0.5f * d.Scale, 0), u.World);
-            Billboard(center, d.Height * d.Scale * (0.7f + 0.3f * d.Glow), WithAlpha(d.GlowColor, 0.28f * d.Glow * pulse));
+            var center = Vector3.Transform(new Vector3(0, d.Height * 0.5f * d.FieldScale, 0), u.World);
+            Billboard(center, d.Height * d.FieldScale * (0.7f + 0.3f * d.Glow), WithAlpha(d.GlowColor, 0.28f * d.Glow * pulse));
         }
         for (int i = 0; i < f.Bullets.Count; i++)
         {

@@ -31,7 +31,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             cps.Add(c);
         }
-        foreach (char c in "…•×★☆♪♫→←↑↓€₩¥✓✔✕✖❤♥")
+        foreach (char c in "…•×★☆♪♫→←↑↓€₩¥✓✔✕✖❤♥⚙▤")
         {
             cps.Add(c);
         }

@@ -53,11 +53,11 @@ internal static class IconPainter
 
     public static void Close()
     {
-        Raylib.DrawCircleV(C + new Vector2(0, 4), 52, Hex(0x8A1E1E));
-        Raylib.DrawCircleV(C, 52, Hex(0xF0504A));
-        Raylib.DrawCircleV(C - new Vector2(0, 6), 42, Hex(0xFF6A5A));
-        Thick(new Vector2(42, 42), new Vector2(86, 86), 14, Color.White);
-        Thick(new Vector2(86, 42), new Vector2(42, 86), 14, Color.White);
+        // A bold white X with a dark edge: reads on the red close buttons and on its own.
+        Thick(new Vector2(34, 38), new Vector2(94, 98), 30, Hex(0x6A1A1A, 160));
+        Thick(new Vector2(94, 38), new Vector2(34, 98), 30, Hex(0x6A1A1A, 160));
+        Thick(new Vector2(34, 34), new Vector2(94, 94), 22, Color.White);
+        Thick(new Vector2(94, 34), new Vector2(34, 94), 22, Color.White);
     }
 
     public static void Gear()
@@ -87,6 +87,59 @@ internal static class IconPainter
         StarShape(C + new Vector2(0, 4), 58, 26, Hex(0xC88A10));
         StarShape(C, 58, 26, Hex(0xFFD030));
         StarShape(C - new Vector2(0, 4), 36, 16, Hex(0xFFE870));
+    }
+
+    public static void StarEmpty()
+    {
+        StarShape(C + new Vector2(0, 4), 58, 26, new Color(255, 255, 255, 255));
+        StarShape(C + new Vector2(0, 4), 44, 19, new Color(200, 200, 210, 255));
+    }
+
+    public static void Heart()
+    {
+        var body = Hex(0xD8D8D8);
+        Raylib.DrawCircleV(new Vector2(42, 46), 30, body);
+        Raylib.DrawCircleV(new Vector2(86, 46), 30, body);
+        Tri(new Vector2(13, 56), new Vector2(64, 116), new Vector2(115, 56), body);
+        Raylib.DrawRectangleRec(new Rectangle(30, 40, 68, 20), body);
+        Raylib.DrawCircleV(new Vector2(38, 38), 11, Color.White);
+    }
+
+    /// <summary>A light sword for attack values: tint it to colour it.</summary>
+    public static void Fist()
+    {
+        Thick(new Vector2(28, 100), new Vector2(104, 24), 20, Hex(0xC8C8C8));
+        Thick(new Vector2(58, 70), new Vector2(104, 24), 8, Color.White);
+        Thick(new Vector2(22, 70), new Vector2(58, 106), 14, Hex(0xE8E8E8));
+        Thick(new Vector2(12, 116), new Vector2(32, 96), 14, Hex(0xA0A0A0));
+    }
+
+    /// <summary>A roulette slice: apex at the bottom centre, the rim along the top (tint it).</summary>
+    public static void Wedge()
+    {
+        const int steps = 12;
+        var apex = new Vector2(64, 128);
+        Vector2 prev = default;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = (-9f + 18f * i / steps) * MathF.PI / 180f;
+            var p = new Vector2(64f + 64f * MathF.Sin(a) / MathF.Sin(9f * MathF.PI / 180f), 128f - 126f * MathF.Cos(a));
+            if (i > 0)
+            {
+                Tri(apex, prev, p, Hex(0xF0F0F0));
+                // A light rim along the outer edge.
+                Tri(prev, p, new Vector2(p.X, p.Y + 10f), Color.White);
+                Tri(prev, new Vector2(p.X, p.Y + 10f), new Vector2(prev.X, prev.Y + 10f), Color.White);
+            }
+            prev = p;
+        }
+    }
+
+    /// <summary>The roulette needle: a pointed white blade, its foot at the bottom centre.</summary>
+    public static void Needle()
+    {
+        Tri(new Vector2(64, 0), new Vector2(20, 128), new Vector2(108, 128), Hex(0x2A2238));
+        Tri(new Vector2(64, 10), new Vector2(32, 124), new Vector2(96, 124), Color.White);
     }
 
     public static void Check()
@@ -330,6 +383,12 @@ internal static class IconPainter
             Raylib.DrawTriangle(c, b, a, col);
             Raylib.DrawTriangle(c, a, b, col);
         }
+    }
+
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        Raylib.DrawTriangle(a, b, c, col);
+        Raylib.DrawTriangle(a, c, b, col);
     }
 
     private static void Thick(Vector2 a, Vector2 b, float w, Color col)

@@ -22,6 +22,8 @@ public sealed class SceneRenderer : ISceneRenderer
     private FontSet? _fonts;
     private SpriteAtlas? _sprites;
     private UiRenderer? _ui;
+    private AdOverlayPainter? _ad;
+    private readonly RenderStats? _stats = RenderStats.FromEnvironment();
     private readonly FloatComponentReader _brightness = new("Brightness", "Brightness", "Value", "Amount");
 
     /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
@@ -34,7 +36,9 @@ public sealed class SceneRenderer : ISceneRenderer
         _fonts = new FontSet();
         _fonts.Warm();
         _sprites = new SpriteAtlas(_field);
-        _ui = new UiRenderer(_sprites, new TextDrawer(_fonts));
+        var text = new TextDrawer(_fonts);
+        _ui = new UiRenderer(_sprites, text);
+        _ad = new AdOverlayPainter(text);
         var go = GameObject.CreateTemplate("RendererFallbackCamera");
         _fallbackCamera = go.AddComponent<Camera>();
         _fallbackCamera.FieldOfView = 50f;
@@ -45,6 +49,8 @@ public sealed class SceneRenderer : ISceneRenderer
 
     public void Draw(Scene scene)
     {
+        _stats?.BeforeDraw();
+        long bytes0 = _stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         long start = Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
@@ -75,11 +81,19 @@ public sealed class SceneRenderer : ISceneRenderer
         }
         _ui!.Draw(Engine.UI.UiLayout.Fit(w, h));
 
+        // The house ad covers everything, the fade included.
+        if (scene.GetService<OrvelLab.IAdMediation>() is Desktop.Services.HouseAdNetwork ads && ads.Overlay.IsShowing)
+        {
+            _ad!.Draw(ads.Overlay, w, h, time);
+        }
+
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _stats?.Record(LastDrawMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0, _frame);
     }
 
     public void Dispose()
     {
+        _stats?.Print(Console.Error);
         // The host may close the window first; its GL context took every GPU resource with it then.
         if (Raylib.IsWindowReady())
         {

@@ -15,6 +15,8 @@ internal enum SpriteStyle
     /// <summary>A plain rounded bar (health bars, sliders).</summary>
     Bar,
     Circle,
+    /// <summary>A square-cornered full-width bar (the top bar).</summary>
+    Flat,
 }
 
 internal struct SpriteEntry
@@ -35,9 +37,12 @@ internal sealed class SpriteAtlas : IDisposable
     private const int IconSize = 128;
     private readonly Dictionary<string, SpriteEntry> _sprites = new(StringComparer.Ordinal);
     private readonly List<RenderTexture2D> _targets = new();
+    private readonly bool _gpu;
 
-    public SpriteAtlas(FieldRenderer field)
+    /// <summary>Paints every sprite; with no field renderer (no window) only the ids are declared, for checks.</summary>
+    public SpriteAtlas(FieldRenderer? field)
     {
+        _gpu = field != null;
         Shape("ui/panel", SpriteStyle.Panel, 0xFFF6E6);
         Shape("ui/panel_dark", SpriteStyle.Panel, 0x34405E);
         Shape("ui/panel_blue", SpriteStyle.Panel, 0x4A8AE0);
@@ -55,6 +60,13 @@ internal sealed class SpriteAtlas : IDisposable
         Shape("ui/hp_enemy", SpriteStyle.Bar, 0xFF4A4A);
         Shape("ui/round", SpriteStyle.Bar, 0xFFFFFF);
         Shape("ui/circle", SpriteStyle.Circle, 0xFFFFFF);
+        Shape("ui/bar", SpriteStyle.Bar, 0xFFFFFF);
+        Shape("ui/pill", SpriteStyle.Bar, 0xFFFFFF);
+        Shape("ui/badge", SpriteStyle.Bar, 0xFFFFFF);
+        Shape("ui/dot", SpriteStyle.Circle, 0xFFFFFF);
+        Shape("ui/card", SpriteStyle.Panel, 0xFFFFFF);
+        Shape("ui/tab", SpriteStyle.Button, 0xFFFFFF);
+        Shape("ui/topbar", SpriteStyle.Flat, 0xFFFFFF);
 
         Paint("icon/coin", IconPainter.Coin);
         Paint("icon/ad", IconPainter.Ad);
@@ -62,7 +74,11 @@ internal sealed class SpriteAtlas : IDisposable
         Paint("icon/close", IconPainter.Close);
         Paint("icon/settings", IconPainter.Gear);
         Paint("icon/book", IconPainter.Book);
+        Alias("icon/cardbook", "icon/book");
         Paint("icon/star", IconPainter.Star);
+        Paint("icon/star_empty", IconPainter.StarEmpty);
+        Paint("icon/hp", IconPainter.Heart);
+        Paint("icon/atk", IconPainter.Fist);
         Paint("icon/check", IconPainter.Check);
         Paint("icon/sword", IconPainter.Sword);
         Paint("icon/gift", IconPainter.Gift);
@@ -71,12 +87,18 @@ internal sealed class SpriteAtlas : IDisposable
         Paint("fx/spinner", IconPainter.Spinner);
         Paint("fx/glow", IconPainter.Glow);
         Paint("fx/ray", IconPainter.Rays);
+        Alias("fx/coin", "icon/coin");
+        Alias("ui/spinner", "fx/spinner");
+        Paint("ui/wedge", IconPainter.Wedge);
+        Paint("ui/needle", IconPainter.Needle);
         Paint("setting/bgm_on", static () => IconPainter.Music(true));
         Paint("setting/bgm_off", static () => IconPainter.Music(false));
         Paint("setting/sfx_on", static () => IconPainter.Speaker(true));
         Paint("setting/sfx_off", static () => IconPainter.Speaker(false));
         Paint("setting/vibration_on", static () => IconPainter.Vibration(true));
         Paint("setting/vibration_off", static () => IconPainter.Vibration(false));
+        Alias("setting/vib_on", "setting/vibration_on");
+        Alias("setting/vib_off", "setting/vibration_off");
         for (int t = 1; t <= Themes.Count; t++)
         {
             int theme = t - 1;
@@ -107,8 +129,15 @@ internal sealed class SpriteAtlas : IDisposable
 
     private void Shape(string id, SpriteStyle style, uint rgb) => _sprites[id] = new SpriteEntry { Style = style, Base = Hex(rgb) };
 
+    private void Alias(string id, string of) => _sprites[id] = _sprites[of];
+
     private void Paint(string id, Action paint)
     {
+        if (!_gpu)
+        {
+            _sprites[id] = new SpriteEntry { Style = SpriteStyle.Texture, Base = Color.White };
+            return;
+        }
         var rt = Raylib.LoadRenderTexture(IconSize, IconSize);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -117,8 +146,13 @@ internal sealed class SpriteAtlas : IDisposable
         Keep(id, rt);
     }
 
-    private void Card(FieldRenderer field, UnitKind kind, int level, bool locked)
+    private void Card(FieldRenderer? field, UnitKind kind, int level, bool locked)
     {
+        if (field == null)
+        {
+            _sprites[CardId(kind, level, locked)] = new SpriteEntry { Style = SpriteStyle.Texture, Base = Color.White };
+            return;
+        }
         var rt = Raylib.LoadRenderTexture(IconSize, IconSize);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));

@@ -117,6 +117,36 @@ internal sealed unsafe class TextDrawer
         }
     }
 
+    /// <summary>One line of plain text centred on <paramref name="center"/> (pixels), with a soft shadow; draws glyph by glyph.</summary>
+    public void DrawCentered(string s, Vector2 center, float px, bool bold, Color color, bool shadow = true)
+    {
+        Font font = _fonts.Get(px, bold, out float baseSize);
+        float k = px / baseSize;
+        float width = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            width += Advance(font, Raylib.GetGlyphIndex(font, s[i])) * k;
+        }
+        float x0 = center.X - width * 0.5f;
+        float y = center.Y - px * 0.5f;
+        for (int pass = shadow ? 0 : 1; pass < 2; pass++)
+        {
+            float x = x0;
+            float off = pass == 0 ? MathF.Max(1f, px * 0.06f) : 0f;
+            var tint = pass == 0 ? new Color((byte)20, (byte)24, (byte)40, (byte)(color.A * 0.55f)) : color;
+            for (int i = 0; i < s.Length; i++)
+            {
+                char c = s[i];
+                int idx = Raylib.GetGlyphIndex(font, c);
+                if (c != ' ')
+                {
+                    Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x + off), MathF.Round(y + off)), px, tint);
+                }
+                x += Advance(font, idx) * k;
+            }
+        }
+    }
+
     private static float Advance(Font font, int idx)
     {
         var g = font.Glyphs[idx];

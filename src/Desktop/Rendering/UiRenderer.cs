@@ -53,7 +53,10 @@ internal sealed class UiRenderer
         var m = item.LocalToPixel;
         if (g is Text t)
         {
-            _text.Draw(t, m, ToRl(t.DrawColor));
+            if (!IsFallbackCaption(t))
+            {
+                _text.Draw(t, m, ToRl(t.DrawColor));
+            }
             return;
         }
         var go = g.GameObject;
@@ -95,6 +98,16 @@ internal sealed class UiRenderer
             }
             return;
         }
+        if (sprite.Style == SpriteStyle.Texture && IsIconButton(img))
+        {
+            // An icon on a button: the button's colour is its face, the picture sits on it in its own colours.
+            DrawButtonFace(filled, img.CornerRadius > 0f ? img.CornerRadius : MathF.Min(rect.Width, rect.Height) * 0.22f, m, color, pressed);
+            var iconRect = Inset(filled, MathF.Min(filled.Width, filled.Height) * 0.14f);
+            var uv0i = sprite.FlipY ? new Vector2(0, 0) : new Vector2(0, 1);
+            var uv1i = sprite.FlipY ? new Vector2(1, 1) : new Vector2(1, 0);
+            Quad(sprite.Texture, iconRect, m, uv0i, uv1i, new Color((byte)255, (byte)255, (byte)255, color.A));
+            return;
+        }
         var tint = Multiply(sprite.Base, color);
         float radius = img.CornerRadius > 0f ? img.CornerRadius : MathF.Min(rect.Width, rect.Height) * 0.22f;
         switch (sprite.Style)
@@ -117,6 +130,14 @@ internal sealed class UiRenderer
                 UiShapes.RoundedRect(filled, r, m, Scale(tint, 0.62f), Scale(tint, 0.55f));
                 var inner = Inset(filled, 5f);
                 UiShapes.RoundedRect(inner, MathF.Max(0f, r - 4f), m, Lighten(tint, 0.08f), Scale(tint, 0.93f));
+                break;
+            }
+            case SpriteStyle.Flat:
+            {
+                // A full-width bar: a soft gradient with a darker edge along its foot.
+                UiShapes.RoundedRect(filled, 0f, m, Lighten(tint, 0.06f), Scale(tint, 0.8f));
+                var edge = new URect(filled.X, filled.Y, filled.Width, MathF.Min(6f, filled.Height));
+                UiShapes.RoundedRect(edge, 0f, m, new Color(0, 0, 0, (int)(90 * tint.A / 255)), new Color(0, 0, 0, (int)(140 * tint.A / 255)));
                 break;
             }
             case SpriteStyle.Button:
@@ -144,6 +165,54 @@ internal sealed class UiRenderer
                 break;
         }
     }
+
+    private static void DrawButtonFace(URect filled, float radius, in Matrix3x2 m, Color tint, bool pressed)
+    {
+        float r = MathF.Min(radius, MathF.Min(filled.Width, filled.Height) * 0.5f);
+        float lip = MathF.Min(8f, filled.Height * 0.1f);
+        if (!pressed)
+        {
+            UiShapes.RoundedRect(new URect(filled.X, filled.Y - lip - 3f, filled.Width, filled.Height), r, m, new Color(0, 0, 0, (int)(60 * tint.A / 255)), new Color(0, 0, 0, (int)(60 * tint.A / 255)));
+            UiShapes.RoundedRect(new URect(filled.X, filled.Y - lip, filled.Width, filled.Height), r, m, Scale(tint, 0.6f), Scale(tint, 0.5f));
+        }
+        UiShapes.RoundedRect(filled, r, m, Scale(tint, 0.7f), Scale(tint, 0.62f));
+        var face = Inset(filled, 3f);
+        UiShapes.RoundedRect(face, MathF.Max(0f, r - 3f), m, Lighten(tint, 0.2f), tint);
+    }
+
+    // A button whose picture comes with a one-glyph caption (kept for plain renderers): the picture stands in for it.
+    private bool IsIconButton(Image img)
+    {
+        var go = img.GameObject;
+        var btn = go.GetComponent<Button>();
+        if (btn == null || !ReferenceEquals(btn.TargetGraphic ?? img, img))
+        {
+            return false;
+        }
+        var tr = go.Transform;
+        for (int i = 0; i < tr.Children.Count; i++)
+        {
+            var text = tr.Children[i].GameObject.GetComponent<Text>();
+            if (text != null && IsGlyph(text.Content))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool IsFallbackCaption(Text t)
+    {
+        if (!IsGlyph(t.Content))
+        {
+            return false;
+        }
+        var parent = t.Transform.Parent;
+        var img = parent?.GameObject.GetComponent<Image>();
+        return img != null && img.Sprite != null && _sprites.TryGet(img.Sprite, out var e) && e.Style == SpriteStyle.Texture && IsIconButton(img);
+    }
+
+    private static bool IsGlyph(string s) => s.Length == 1;
 
     // Meshes with modifiers (gradients, shears) or custom graphics: their triangles as built.
     private void DrawMesh(Graphic g, in Matrix3x2 m, string? sprite)

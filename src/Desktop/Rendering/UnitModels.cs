@@ -30,6 +30,11 @@ internal sealed class UnitModelData
     public bool IsAlly;
     /// <summary>Uniform scale of the whole model (grows with level).</summary>
     public float Scale = 1f;
+    /// <summary>
+    /// Scale on the field: low levels are drawn larger there so they read from the high camera; the growth flattens
+    /// so the top levels keep their size and still fit their tiles. Cards use <see cref="Scale"/>.
+    /// </summary>
+    public float FieldScale => Scale * (1f + (Kind == UnitKind.Dragon ? 0.26f : 0.14f) * (UnitPalette.Levels - Level) / (UnitPalette.Levels - 1f));
     /// <summary>Top of the model (before <see cref="Scale"/>), for halos.</summary>
     public float Height;
     public float ShadowRadius;
@@ -250,7 +255,7 @@ internal static class UnitModels
 
         var b = d.Begin(UnitPart.Body, Vector3.Zero);
         // Body with a pale belly.
-        b.Sphere(new Vector3(0, 0.48f, 0), new Vector3(0.3f + 0.01f * level, 0.27f, 0.44f), 5, facets, p.Main, p.Belly, -0.25f);
+        b.Sphere(new Vector3(0, 0.48f, 0), new Vector3(0.34f + 0.008f * level, 0.29f, 0.44f), 5, facets, p.Main, p.Belly, -0.25f);
         // Legs with claws.
         for (int sx = -1; sx <= 1; sx += 2)
         {

@@ -132,13 +132,13 @@ public sealed class FileGameAnalyticsSdk : IGameAnalyticsSdk
     public void Initialize()
     {
         IsInitialized = true;
-        _file.Append("gameanalytics", "init");
+        _file.Append("game-events", "init");
     }
 
     public void RequestTrackingAuthorization(Action<TrackingAuthorizationStatus> listener) => listener(TrackingAuthorizationStatus.NotDetermined);
 
     public void NewProgressionEvent(GAProgressionStatus status, string progression01, string progression02) =>
-        _file.Append("gameanalytics", "progression", new Dictionary<string, string>
+        _file.Append("game-events", "progression", new Dictionary<string, string>
         {
             ["status"] = status.ToString(),
             ["progression01"] = progression01,
@@ -146,7 +146,7 @@ public sealed class FileGameAnalyticsSdk : IGameAnalyticsSdk
         });
 
     public void NewProgressionEvent(GAProgressionStatus status, string progression01, string progression02, int score) =>
-        _file.Append("gameanalytics", "progression", new Dictionary<string, string>
+        _file.Append("game-events", "progression", new Dictionary<string, string>
         {
             ["status"] = status.ToString(),
             ["progression01"] = progression01,
@@ -158,7 +158,7 @@ public sealed class FileGameAnalyticsSdk : IGameAnalyticsSdk
     public void PauseTimer(string key) => Timer("timer_pause", key);
     public void ResumeTimer(string key) => Timer("timer_resume", key);
 
-    private void Timer(string name, string key) => _file.Append("gameanalytics", name, new Dictionary<string, string> { ["key"] = key });
+    private void Timer(string name, string key) => _file.Append("game-events", name, new Dictionary<string, string> { ["key"] = key });
 }
 
 /// <summary>The social-network service of the desktop build: app activations go to the file.</summary>

@@ -32,7 +32,8 @@ public class TouchInputTests
     [Fact(DisplayName = "Dragging a unit away and back over its own slot shows green there, and the release changes nothing")]
     public void BackOverOwnSlot()
     {
-        using var game = BattleScenarioTests.Veteran(2, (ePosType.R3C3, "A2"), (ePosType.R2C2, "D2"));
+        // A top-level archer: only the own-slot rule makes its cursor green there.
+        using var game = BattleScenarioTests.Veteran(2, (ePosType.R3C3, "A11"), (ePosType.R2C2, "D2"));
         game.Step(3);
         var unit = game.Map.GetAllyUnitOnDeck(ePosType.R3C3)!;
         // One gesture: the pointer stays held between the checks.
@@ -56,7 +57,7 @@ public class TouchInputTests
         Assert.Null(Touch.SelectUnit);
         Assert.Same(unit, game.Map.GetAllyUnitOnDeck(ePosType.R3C3));
         Assert.Equal(GameConfig.GetDeckPosition(ePosType.R3C3, true), unit.Transform.Position);
-        Assert.Equal("A2", game.Data.GetMyDeck(ePosType.R3C3));
+        Assert.Equal("A11", game.Data.GetMyDeck(ePosType.R3C3));
         Assert.Equal("D2", game.Data.GetMyDeck(ePosType.R2C2));
         Assert.False(game.Map.GoGroundBlockCursorGreen.ActiveSelf);
     }

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+
+namespace Game.Bench;
+
+/// <summary>Frames per second of a 15 v 15 fight on the headless host, and what a frame allocates.</summary>
+public static class FpsProbe
+{
+    private static void Hunt(BenchGame game, long frames)
+    {
+        void Measure(string what)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                game.Host.Step(1);
+            }
+            Console.WriteLine($"  {what}: {(double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames:F1} B/frame");
+        }
+        game.Data.IsSfxMute = true;
+        Measure("sound effects muted");
+        var sound = Orvel28.GameSoundManager.Instance;
+        if (sound != null)
+        {
+            sound.Enabled = false;
+        }
+        Measure("sound manager disabled");
+        var ui = Orvel28.GameUIManager.Instance!;
+        var goldLabel = ui.TxtGold;
+        ui.TxtGold = null;
+        Measure("gold counter text unset too");
+        ui.TxtGold = goldLabel;
+
+        // One gold text's start, without its text: pooled, tweens restarted.
+        var res = Orvel28.ResourceManager.Instance!;
+        var enemy = game.Map.CurrEnemyList[0]!;
+        long c0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            var t = res.GetPooledCharDamageGold();
+            t!.TxtGold = null;
+            t.Init(enemy, 5f);
+            res.ReleaseCharDamageGold(t);
+        }
+        Console.WriteLine($"  gold text start without its text: {(GC.GetAllocatedBytesForCurrentThread() - c0) / 1000.0:F1} B each");
+        long g0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            game.Data.Gold += 1f;
+        }
+        Console.WriteLine($"  gold counter change: {(GC.GetAllocatedBytesForCurrentThread() - g0) / 1000.0:F1} B each");
+
+        // Where in the frame: probes added last to each phase read the thread's allocation counter.
+        var marks = new long[5];
+        var scene = game.Host.Scene;
+        scene.AddSystem(Engine.FramePhase.Input, new Mark(marks, 0));
+        scene.AddSystem(Engine.FramePhase.Physics, new Mark(marks, 1));
+        scene.AddSystem(Engine.FramePhase.Tweens, new Mark(marks, 2));
+        scene.AddSystem(Engine.FramePhase.Late, new Mark(marks, 3));
+        var sums = new long[5];
+        for (int i = 0; i < frames; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Step(1);
+            long end = GC.GetAllocatedBytesForCurrentThread();
+            sums[0] += marks[0] - start;
+            sums[1] += marks[1] - marks[0];
+            sums[2] += marks[2] - marks[1];
+            sums[3] += marks[3] - marks[2];
+            sums[4] += end - marks[3];
+        }
+        string[] names = ["input", "starts + per-frame callbacks + physics", "tweens", "routines + delayed calls + late", "preference commit"];
+        for (int k = 0; k < 5; k++)
+        {
+            Console.WriteLine($"    {names[k]}: {(double)sums[k] / frames:F1} B/frame");
+        }
+    }
+
+    private sealed class Mark(long[] marks, int index) : Engine.ISceneSystem
+    {
+        public void Step(Engine.Scene scene) => marks[index] = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public static int Run(double seconds)
+    {
+        using var game = new BenchGame(10, "A6|D6");
+        game.FillEnemyFormation("D6|A6", 50_000f);
+        game.MakeImmortal();
+        game.Main.IsBattlePlaying = true;
+        game.Host.Step(600);
+
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        int gc0 = GC.CollectionCount(0);
+        var sw = Stopwatch.StartNew();
+        long frames = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            game.Host.Step(1);
+            frames++;
+        }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Console.WriteLine($"15 v 15 fight: {frames} frames in {sw.Elapsed.TotalSeconds:F2} s = {frames / sw.Elapsed.TotalSeconds:F0} frames/s, "
+            + $"{sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs/frame, {(double)bytes / frames:F1} B/frame, {GC.CollectionCount(0) - gc0} gen-0 collections");
+        var pool = Orvel28.ResourceManager.Instance!;
+        Console.WriteLine($"  field: {game.Map.CurrAllyList.Count} allies, {game.Map.CurrEnemyList.Count} enemies, {pool.UsedBulletUnitList.Count} bullets and "
+            + $"{pool.UsedCharDamageGoldList.Count} gold texts in flight, {game.Map.EarnGoldOnBattle:F0} gold earned, {pool.TotalPooledObjects()} pooled objects");
+
+        // The same fight with the gold texts' text unset: what is left is what the frame allocates besides them.
+        foreach (var txt in pool.UsedCharDamageGoldList)
+        {
+            txt.TxtGold = null;
+        }
+        foreach (var txt in pool.PooledCharDamageGoldQueue)
+        {
+            txt.TxtGold = null;
+        }
+        bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long frames2 = Math.Min(frames, 20_000);
+        for (int i = 0; i < frames2; i++)
+        {
+            game.Host.Step(1);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Console.WriteLine($"  without the gold texts' text: {(double)bytes / frames2:F1} B/frame over {frames2} frames ({pool.TotalPooledObjects()} pooled objects)");
+        if (Environment.GetEnvironmentVariable("ORVEL_HUNT") == "1")
+        {
+            Hunt(game, frames2);
+        }
+        return 0;
+    }
+}

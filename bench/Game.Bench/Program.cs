@@ -1,0 +1,11 @@
+using BenchmarkDotNet.Running;
+using Game.Bench;
+
+// `--fps [SECONDS]`: no BenchmarkDotNet, just frames per second and bytes per frame of a 15 v 15 fight.
+if (args.Length > 0 && args[0] == "--fps")
+{
+    double seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5;
+    return FpsProbe.Run(seconds);
+}
+BenchmarkSwitcher.FromAssembly(typeof(PrepareFrameBench).Assembly).Run(args);
+return 0;
