@@ -7,7 +7,11 @@ internal static class DesktopRunner
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Orvel28.dll");
 
-    public static (int ExitCode, string StdOut, string StdErr) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string StdOut, string StdErr) Run(TimeSpan timeout, params string[] args) =>
+        Run(timeout, null, args);
+
+    /// <summary>Runs the game with extra environment variables.</summary>
+    public static (int ExitCode, string StdOut, string StdErr) Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -15,6 +19,13 @@ internal static class DesktopRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (env != null)
+        {
+            foreach (var (k, v) in env)
+            {
+                psi.Environment[k] = v;
+            }
+        }
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args)
         {

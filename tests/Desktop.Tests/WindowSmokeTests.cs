@@ -17,4 +17,25 @@ public class WindowSmokeTests
         int height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
         Assert.Equal((540, 960), (width, height));
     }
+
+    [WindowFact(DisplayName = "With ORVEL_RENDER_STATS the window fills the enemy formation on request and prints the draw figures at exit")]
+    public void RenderStatsArePrinted()
+    {
+        string dir = Directory.CreateTempSubdirectory("orvel-stats").FullName;
+        var env = new Dictionary<string, string>
+        {
+            ["ORVEL_RENDER_STATS"] = "1",
+            ["ORVEL_RENDER_STATS_ENEMIES"] = "A1,D1",
+            ["ORVEL_RENDER_STATS_SKIP"] = "10",
+        };
+        var (code, _, err) = DesktopRunner.Run(TimeSpan.FromMinutes(2), env,
+            "--screenshot", Path.Combine(dir, "frame.png"), "--frames", "40", "--data-dir", Path.Combine(dir, "data"), "--seed", "1");
+        Assert.True(code == 0, err);
+        var m = System.Text.RegularExpressions.Regex.Match(err,
+            @"render stats: (\d+) frames, draw ms median [\d.]+ p99 [\d.]+ .*allocated bytes/frame: draw [\d.]+ .*units max (\d+)");
+        Assert.True(m.Success, err);
+        Assert.Equal(30, int.Parse(m.Groups[1].Value));
+        // A new player has one dragon on the deck; the filled formation adds fifteen enemies.
+        Assert.True(int.Parse(m.Groups[2].Value) >= 16, err);
+    }
 }

@@ -27,7 +27,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
     private readonly Texture2D _shadowTex;
     private readonly Texture2D _softTex;
     private readonly Matrix4x4[] _instances = new Matrix4x4[MaxInstances];
-    private readonly List<int> _fading = new(16);
+    private readonly List<int> _fading = new(128);
 
     private Vector3 _camRight;
     private Vector3 _camUp;

@@ -73,7 +73,7 @@ internal sealed class RenderStats
 
     public void Record(double drawMs, long drawBytes, FieldFrame frame)
     {
-        long total = GC.GetTotalAllocatedBytes(false);
+        long total = GC.GetTotalAllocatedBytes(true);
         _frame++;
         if (_frame > _skip && _lastTotal >= 0)
         {
@@ -84,7 +84,7 @@ internal sealed class RenderStats
             _effects.Add(frame.Bullets.Count + frame.Particles.Count);
         }
         // Read again after the lists grew, so their own growth is not charged to the next frame.
-        _lastTotal = GC.GetTotalAllocatedBytes(false);
+        _lastTotal = GC.GetTotalAllocatedBytes(true);
     }
 
     public void Print(TextWriter to)

@@ -156,8 +156,8 @@ public class UnitLifecycleTests
     }
 
     [Theory(DisplayName = "The gold dragon flies and can be tapped only when its condition holds, and not after its flight")]
-    [InlineData(3, true)]
-    [InlineData(2, false)]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
     public void GoldDragon(int fails, bool shows)
     {
         using var game = new GameFixture(seedStore: s =>

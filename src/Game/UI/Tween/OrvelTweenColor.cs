@@ -55,24 +55,23 @@ public class OrvelTweenColor : OrvelTweenBase
         if (Img != null)
         {
             KillTween();
-            var img = Img;
-            img.Color = StartColor;
+            Img.Color = StartColor;
             if (tweens != null)
             {
-                mGetImg ??= () => img.Color;
-                mSetImg ??= c => img.Color = c;
+                // PERF: the lambdas read the fields, so no closure object is made on each run.
+                mGetImg ??= () => Img!.Color;
+                mSetImg ??= c => Img!.Color = c;
                 Setup(tweens.To(mGetImg, mSetImg, EndColor, Duration), EaseType, null, Loop, LoopType, Delay, callback);
             }
         }
         if (Txt != null)
         {
             KillTween();
-            var txt = Txt;
-            txt.Color = StartColor;
+            Txt.Color = StartColor;
             if (tweens != null)
             {
-                mGetTxt ??= () => txt.Color;
-                mSetTxt ??= c => txt.Color = c;
+                mGetTxt ??= () => Txt!.Color;
+                mSetTxt ??= c => Txt!.Color = c;
                 Setup(tweens.To(mGetTxt, mSetTxt, EndColor, Duration), EaseType, null, Loop, LoopType, Delay, callback);
             }
         }

@@ -61,9 +61,9 @@ public class OrvelTweenPosition : OrvelTweenBase
         Tween tween;
         if (IsLocal && RectTrans != null)
         {
-            var rect = RectTrans;
-            mGetAnchored ??= () => rect.AnchoredPosition;
-            mSetAnchored ??= v => rect.AnchoredPosition = v;
+            // PERF: the lambdas read the field, so no closure object is made on each run.
+            mGetAnchored ??= () => RectTrans!.AnchoredPosition;
+            mSetAnchored ??= v => RectTrans!.AnchoredPosition = v;
             tween = tweens.To(mGetAnchored, mSetAnchored, new Vector2(EndPosition.X, EndPosition.Y), Duration);
         }
         else if (IsLocal)
