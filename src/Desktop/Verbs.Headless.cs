@@ -23,7 +23,7 @@ public static partial class Verbs
     /// </summary>
     public static int Headless(Options o) => Headless(o, Console.Out, StageAttemptCap);
 
-    public static int Headless(Options o, TextWriter stdout, int attemptCap)
+    internal static int Headless(Options o, TextWriter stdout, int attemptCap)
     {
         var wall = Stopwatch.StartNew();
         int stages = o.Stages ?? 1;
