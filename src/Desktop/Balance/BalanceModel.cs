@@ -134,8 +134,15 @@ public sealed class BalanceReport
         {
             // Deck strength is Σ 2^(level-1) over the deck: merges keep it, each purchased unit adds one.
             double strength = StartingDeckStrength;
+            var seen = new HashSet<int>();
             foreach (var line in run.Stages)
             {
+                strength += line.UnitsBought;
+                // A run asked for more stages than the game has replays the final stage: it was reached once.
+                if (!seen.Add(line.Stage))
+                {
+                    continue;
+                }
                 if (!byStage.TryGetValue(line.Stage, out var s))
                 {
                     s = new StageStats { Stage = line.Stage };
@@ -148,7 +155,6 @@ public sealed class BalanceReport
                 s.SecondsSum += line.Seconds;
                 s.BoughtSum += line.UnitsBought;
                 s.MergesSum += line.Merges;
-                strength += line.UnitsBought;
                 s.DeckStrengthSum += strength;
                 switch (line.Result)
                 {

@@ -95,6 +95,14 @@ public class BalanceReportTests
         Assert.Equal(1, BalanceVerb.Write(report, dir.Path));
     }
 
+    [Fact(DisplayName = "Replays of the final stage after it was won count once per run")]
+    public void FinalStageReplaysCountOnce()
+    {
+        var run = Parse(1, Line(1, "win", 2, 0, 40, 1, 0), Line(2, "win", 1, 40, 70, 2, 1), Line(2, "win", 1, 70, 90, 1, 0), Line(2, "win", 3, 90, 95, 0, 0), Summary);
+        var s2 = BalanceReport.Build([run], 4).Stages.Single(s => s.Stage == 2);
+        Assert.Equal((1, 1, 1, 1.0, 70.0), (s2.RunsReached, s2.RunsCleared, s2.Fights, s2.FightsToClear, s2.GoldAfter));
+    }
+
     [Fact(DisplayName = "The report folder gets report.md and a PNG chart")]
     public void WritesReportAndChart()
     {
