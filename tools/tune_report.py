@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Plays the headless bot over several seeds in parallel and summarises the difficulty curve.
 
-Usage: tools/tune_report.py [--tables DIR] [--seeds 1-6] [--fights 150] [--bin DIR] [--lines]
+Usage: tools/tune_report.py [--tables DIR] [--seeds 1-6] [--stages 70] [--bin DIR] [--lines]
 
 Builds nothing: run `dotnet build src/Desktop -c Release` first. With --tables the run uses a copy of the
 build whose Content/Tables is replaced by DIR, so several table drafts can be compared side by side.
@@ -34,17 +34,18 @@ def read_stages(path):
     return rows
 
 
-def run_seed(dll, seed, fights):
+def run_seed(dll, seed, stages):
+    """One line per stage the run finished (or stopped on): a lost fight is fought again, counted in "attempts"."""
     data = tempfile.mkdtemp(prefix=f"tune{seed}_")
     try:
-        p = subprocess.run(["dotnet", dll, "--headless", "--stages", str(fights), "--seed", str(seed), "--data-dir", data],
+        p = subprocess.run(["dotnet", dll, "--headless", "--stages", str(stages), "--seed", str(seed), "--data-dir", data],
                            capture_output=True, text=True)
-        fights_out = []
+        lines = []
         for line in p.stdout.splitlines():
             line = line.strip()
             if line.startswith("{") and '"stage"' in line:
-                fights_out.append(json.loads(line))
-        return fights_out
+                lines.append(json.loads(line))
+        return lines
     finally:
         shutil.rmtree(data, ignore_errors=True)
 
@@ -53,9 +54,9 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--tables")
     ap.add_argument("--seeds", default="1-6")
-    ap.add_argument("--fights", type=int, default=150)
+    ap.add_argument("--stages", type=int, default=70, help="stages per seed (a boss may take many fights)")
     ap.add_argument("--bin", default=DEFAULT_BIN)
-    ap.add_argument("--lines", action="store_true", help="print every seed's stage/attempt line")
+    ap.add_argument("--lines", action="store_true", help="print every seed's stages with their attempts")
     a = ap.parse_args()
 
     bindir = a.bin
@@ -73,7 +74,7 @@ def main():
     dll = os.path.join(bindir, "Orvel28.dll")
     seeds = seeds_of(a.seeds)
     with ThreadPoolExecutor(len(seeds)) as ex:
-        results = dict(zip(seeds, ex.map(lambda s: run_seed(dll, s, a.fights), seeds)))
+        results = dict(zip(seeds, ex.map(lambda s: run_seed(dll, s, a.stages), seeds)))
     if tmpbin:
         shutil.rmtree(tmpbin, ignore_errors=True)
 
@@ -81,38 +82,46 @@ def main():
     boss_tries = {}  # stage -> list of attempts per seed (None = never won)
     gold_at = {}     # stage -> list of gold before the first attempt
     buys_at = {}
-    for seed, fights in results.items():
+    for seed, lines in results.items():
         # Cut at the first win of the last stage.
         cut = []
-        for f in fights:
+        for f in lines:
             cut.append(f)
             if f["stage"] == last and f["result"] == "win":
                 break
-        tries = {}
-        won = set()
         bought = 0
+        fights = losses = 0
+        won = set()
         for f in cut:
             k = f["stage"]
-            tries[k] = tries.get(k, 0) + 1
-            if tries[k] == 1:
-                gold_at.setdefault(k, []).append(f["goldBefore"])
-                buys_at.setdefault(k, []).append(bought)
+            tries = f.get("attempts", 1)
+            lost = tries - 1 if f["result"] == "win" else tries if f["result"] == "loss" else max(0, tries - 1)
+            done = lost + (f["result"] == "win")
+            fights += done
+            losses += lost
+            gold_at.setdefault(k, []).append(f["goldBefore"])
+            buys_at.setdefault(k, []).append(bought)
             bought += f["unitsBought"]
             if f["result"] == "win":
                 won.add(k)
-            if k not in boss:
+            if k in boss:
+                boss_tries.setdefault(k, []).append(tries if f["result"] == "win" else f"{tries}x")
+            else:
                 b = (k - 1) // 10
                 blocks.setdefault(b, [0, 0])
-                blocks[b][0] += 1
-                blocks[b][1] += f["result"] == "loss"
-        for k in boss:
-            if k in tries:
-                boss_tries.setdefault(k, []).append(tries[k] if k in won else f"{tries[k]}x")
+                blocks[b][0] += done
+                blocks[b][1] += lost
         reached = max((f["stage"] for f in cut), default=0)
-        status = "cleared" if last in won else f"stopped at {reached}"
-        print(f"seed {seed}: {len(cut)} fights, {status}, losses {sum(1 for f in cut if f['result'] == 'loss')}")
+        if last in won:
+            status = "cleared"
+        elif cut and cut[-1]["result"] != "win":
+            status = f"stopped at {reached} ({cut[-1]['result']} after {cut[-1].get('attempts', 1)} fights)"
+        else:
+            status = f"won stages 1-{reached}"
+        print(f"seed {seed}: {fights} fights, {status}, losses {losses}")
         if a.lines:
-            print("   " + " ".join(f"{f['stage']}{'' if f['result'] == 'win' else 'L'}" for f in cut))
+            print("   " + " ".join(f"{f['stage']}" + ("" if f.get("attempts", 1) == 1 else f"x{f['attempts']}")
+                                  + ("" if f["result"] == "win" else f"({f['result']})") for f in cut))
 
     print("\nnormal stages, loss rate per block")
     for b in sorted(blocks):

@@ -12,7 +12,7 @@ public static class Cli
           Orvel28 --screenshot FILE [--frames N] [--script "STEPS"] [--size WxH] [--data-dir D] [--seed S]
                                                     play N frames (default 120) in a window, save a PNG of the last one
           Orvel28 --headless --stages N [--seed S] [--data-dir D]
-                                                    no window: the built-in bot plays N stages, one JSON line per stage
+                                                    no window: the bot wins N stages (a lost fight is fought again), one JSON line per stage
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
           Orvel28 balance [--stages N] [--runs R] [--out DIR]
                                                     bot runs in parallel and a balance report (Markdown + PNG)

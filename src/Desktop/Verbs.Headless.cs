@@ -9,14 +9,21 @@ namespace Desktop;
 
 public static partial class Verbs
 {
-    /// <summary>Simulated frames one stage may take, from its start to the next stage's start, before the run counts as stuck.</summary>
+    /// <summary>Simulated frames one fight may take, from its preparation to the next preparation, before the run counts as stuck.</summary>
     public const int StageFrameBudget = 15 * 60 * 60;
 
+    /// <summary>Fights one stage may take before the run stops there: the stage is a wall for this bot.</summary>
+    public const int StageAttemptCap = 40;
+
     /// <summary>
-    /// No window: the built-in bot plays <c>--stages</c> fights on the player's store in the data folder, one JSON line per
-    /// fight on stdout and a summary line; the log goes to stderr. Exit 1 when a stage never finishes.
+    /// No window: the built-in bot plays <c>--stages</c> stages on the player's store in the data folder, one JSON line per
+    /// finished stage on stdout (a lost fight is fought again on the same stage) and a summary line; the log goes to stderr.
+    /// Exit 1 when a fight never reaches a result; a stage not won within <see cref="StageAttemptCap"/> fights ends the run
+    /// with exit 0 and <c>"blocked":true</c>, since the game worked and only the stage is too hard.
     /// </summary>
-    public static int Headless(Options o)
+    public static int Headless(Options o) => Headless(o, Console.Out, StageAttemptCap);
+
+    internal static int Headless(Options o, TextWriter stdout, int attemptCap)
     {
         var wall = Stopwatch.StartNew();
         int stages = o.Stages ?? 1;
@@ -30,24 +37,15 @@ public static partial class Verbs
         var bot = new PlayerBot(o.Seed);
         host.InputSource = bot.NextPointer;
         var run = new HeadlessRun(host, bot);
-        var stdout = Console.Out;
 
-        int wins = 0;
-        int losses = 0;
+        int finished = 0;
         long totalFrames = 0;
         bool stuck = false;
-        for (int i = 0; i < stages; i++)
+        bool blocked = false;
+        while (finished < stages)
         {
-            var line = run.PlayStage(StageFrameBudget);
+            var line = run.PlayStage(StageFrameBudget, attemptCap);
             totalFrames += line.Frames;
-            if (line.Result == "win")
-            {
-                wins++;
-            }
-            else if (line.Result == "loss")
-            {
-                losses++;
-            }
             stdout.WriteLine(line.ToJson());
             stdout.Flush();
             if (line.Result == "stuck")
@@ -55,14 +53,21 @@ public static partial class Verbs
                 stuck = true;
                 break;
             }
+            if (line.Result == "loss")
+            {
+                blocked = true;
+                break;
+            }
+            finished++;
         }
 
         var data = GameDataManager.Instance;
         var summary = new Dictionary<string, object>
         {
-            ["stagesPlayed"] = wins + losses,
-            ["wins"] = wins,
-            ["losses"] = losses,
+            ["stagesPlayed"] = finished,
+            ["fights"] = run.Fights,
+            ["wins"] = run.Fights - run.Losses,
+            ["losses"] = run.Losses,
             ["finalStage"] = data?.Stage ?? 0,
             ["gold"] = Math.Round(data?.Gold ?? 0f, 2),
             ["tutorialCleared"] = ClearedLessons(data),
@@ -71,6 +76,7 @@ public static partial class Verbs
             ["seconds"] = Math.Round(totalFrames * (double)host.FixedStep, 2),
             ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
             ["stuck"] = stuck,
+            ["blocked"] = blocked,
         };
         stdout.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["summary"] = summary }));
         stdout.Flush();
@@ -89,14 +95,18 @@ public static partial class Verbs
     }
 }
 
-/// <summary>One fight of a headless run, as printed.</summary>
-public sealed record StageLine(int Stage, string Result, double GoldBefore, double GoldAfter, int UnitsBought, int Merges, long Frames, double Seconds)
+/// <summary>
+/// One stage of a headless run, as printed: its result ("win", "loss" when the attempt cap was reached, "stuck"), the
+/// fights it took (a stuck line counts the fight that never ended), gold at the start of its first fight and when the
+/// next stage was prepared, and what was bought, merged and simulated over all its fights.
+/// </summary>
+public sealed record StageLine(int Stage, string Result, int Attempts, double GoldBefore, double GoldAfter, int UnitsBought, int Merges, long Frames, double Seconds)
 {
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"stage\":{Stage},\"result\":\"{Result}\",\"goldBefore\":{GoldBefore},\"goldAfter\":{GoldAfter},\"unitsBought\":{UnitsBought},\"merges\":{Merges},\"frames\":{Frames},\"seconds\":{Seconds}}}");
+        $"{{\"stage\":{Stage},\"result\":\"{Result}\",\"attempts\":{Attempts},\"goldBefore\":{GoldBefore},\"goldAfter\":{GoldAfter},\"unitsBought\":{UnitsBought},\"merges\":{Merges},\"frames\":{Frames},\"seconds\":{Seconds}}}");
 }
 
-/// <summary>Steps the game with the bot through one stage at a time: its start, the fight's result, the next stage's start.</summary>
+/// <summary>Steps the game with the bot through one stage at a time: fight after fight on it until one is won.</summary>
 public sealed class HeadlessRun
 {
     private readonly GameHost _host;
@@ -108,46 +118,82 @@ public sealed class HeadlessRun
         _bot = bot;
     }
 
+    /// <summary>Fights that reached a result, over the whole run.</summary>
+    public int Fights { get; private set; }
+
+    /// <summary>Of those, the fights lost.</summary>
+    public int Losses { get; private set; }
+
     private static bool Preparing =>
         GameMainManager.Instance is { IsGamePlaying: true, IsBattlePlaying: false };
 
-    public StageLine PlayStage(int frameBudget)
+    /// <summary>
+    /// Fight the stage being prepared until a fight is won or <paramref name="attemptCap"/> fights are lost; the bot keeps
+    /// playing between fights (buying, merging, the result window). Each fight gets <paramref name="frameBudget"/> frames.
+    /// </summary>
+    public StageLine PlayStage(int frameBudget, int attemptCap)
     {
         long start = _host.Frames;
         var main = GameMainManager.Instance!;
         var data = GameDataManager.Instance!;
-        int Left() => (int)Math.Max(0, frameBudget - (_host.Frames - start));
+        long fightStart = start;
+        int Left() => (int)Math.Max(0, frameBudget - (_host.Frames - fightStart));
 
-        if (!_host.StepUntil(() => Preparing, Left()))
-        {
-            return Stuck(data.Stage, start);
-        }
         int stage = data.Stage;
         double goldBefore = data.Gold;
         int boughtBefore = data.ArcherBoughtCount + data.DragonBoughtCount;
         int mergesBefore = _bot.Merges;
-        int results = main.ResultCount;
-
-        if (!_host.StepUntil(() => main.ResultCount > results, Left()))
-        {
-            DescribeStuck();
-            return Stuck(stage, start);
-        }
-        bool won = data.Stage > stage || (stage >= data.FinalStage && AllEnemiesDown());
-        int bought = data.ArcherBoughtCount + data.DragonBoughtCount - boughtBefore;
-
-        // The stage ends when the next one is prepared: the reward is paid by then.
         if (!_host.StepUntil(() => Preparing, Left()))
         {
             DescribeStuck();
-            return Stuck(stage, start);
+            return Stuck(stage, 1, start, goldBefore, boughtBefore, mergesBefore);
         }
-        long frames = _host.Frames - start;
-        return new StageLine(stage, won ? "win" : "loss", Math.Round(goldBefore, 2), Math.Round(data.Gold, 2), bought,
-            _bot.Merges - mergesBefore, frames, Math.Round(frames * (double)_host.FixedStep, 2));
+        stage = data.Stage;
+        goldBefore = data.Gold;
+        boughtBefore = data.ArcherBoughtCount + data.DragonBoughtCount;
+        mergesBefore = _bot.Merges;
+        int attempts = 0;
+        bool won = false;
+        while (!won && attempts < Math.Max(1, attemptCap))
+        {
+            attempts++;
+            fightStart = _host.Frames;
+            int results = main.ResultCount;
+            if (!_host.StepUntil(() => main.ResultCount > results, Left()))
+            {
+                DescribeStuck();
+                return Stuck(stage, attempts, start, goldBefore, boughtBefore, mergesBefore);
+            }
+            won = data.Stage > stage || (stage >= data.FinalStage && AllEnemiesDown());
+            Fights++;
+            if (!won)
+            {
+                Losses++;
+            }
+
+            // A fight ends when the next one is prepared: the reward is paid and the result window closed by then.
+            if (!_host.StepUntil(() => Preparing, Left()))
+            {
+                DescribeStuck();
+                return Stuck(stage, attempts, start, goldBefore, boughtBefore, mergesBefore);
+            }
+        }
+        return Line(stage, won ? "win" : "loss", attempts, start, goldBefore, boughtBefore, mergesBefore);
     }
 
-    /// <summary>What the screen and the field looked like when a stage stopped moving, for whoever reads the log.</summary>
+    private StageLine Line(int stage, string result, int attempts, long start, double goldBefore, int boughtBefore, int mergesBefore)
+    {
+        var data = GameDataManager.Instance!;
+        long frames = _host.Frames - start;
+        return new StageLine(stage, result, attempts, Math.Round(goldBefore, 2), Math.Round(data.Gold, 2),
+            data.ArcherBoughtCount + data.DragonBoughtCount - boughtBefore, _bot.Merges - mergesBefore, frames,
+            Math.Round(frames * (double)_host.FixedStep, 2));
+    }
+
+    private StageLine Stuck(int stage, int attempts, long start, double goldBefore, int boughtBefore, int mergesBefore) =>
+        Line(stage, "stuck", attempts, start, goldBefore, boughtBefore, mergesBefore);
+
+/// <summary>What the screen and the field looked like when a stage stopped moving, for whoever reads the log.</summary>
     private static void DescribeStuck()
     {
         var main = GameMainManager.Instance;
@@ -187,13 +233,5 @@ public sealed class HeadlessRun
             }
         }
         return true;
-    }
-
-    private StageLine Stuck(int stage, long start)
-    {
-        var data = GameDataManager.Instance!;
-        long frames = _host.Frames - start;
-        return new StageLine(stage, "stuck", Math.Round(data.Gold, 2), Math.Round(data.Gold, 2), 0, 0, frames,
-            Math.Round(frames * (double)_host.FixedStep, 2));
     }
 }

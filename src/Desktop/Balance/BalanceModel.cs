@@ -3,31 +3,37 @@ using System.Text.Json;
 
 namespace Desktop.Balance;
 
-/// <summary>One fight as the headless verb prints it.</summary>
-public sealed record FightLine(int Stage, string Result, double GoldBefore, double GoldAfter, int UnitsBought, int Merges, long Frames, double Seconds)
+/// <summary>One stage as the headless verb prints it: its result and the fights it took.</summary>
+public sealed record StageRecord(int Stage, string Result, int Attempts, double GoldBefore, double GoldAfter, int UnitsBought, int Merges, long Frames, double Seconds)
 {
     public bool Won => Result == "win";
+
+    /// <summary>Fights that reached a result: a stuck line counts the fight that never ended among its attempts.</summary>
+    public int FightsDone => Result == "stuck" ? Math.Max(0, Attempts - 1) : Attempts;
 }
 
-/// <summary>What one bot run printed: its fights in order, its summary, and how the process ended.</summary>
+/// <summary>What one bot run printed: its stages in order, its summary, and how the process ended.</summary>
 public sealed class RunResult
 {
     public int Seed { get; init; }
-    public List<FightLine> Fights { get; } = new();
+    public List<StageRecord> Stages { get; } = new();
     public Dictionary<string, JsonElement>? Summary { get; set; }
     public int ExitCode { get; set; }
     public string Error { get; set; } = "";
 
-    public bool Stuck => Fights.Count > 0 && Fights[^1].Result == "stuck";
+    public bool Stuck => Stages.Count > 0 && Stages[^1].Result == "stuck";
+
+    /// <summary>The run stopped on a stage it lost every fight of, up to the verb's cap.</summary>
+    public bool Blocked => Stages.Count > 0 && Stages[^1].Result == "loss";
 
     /// <summary>The run finished and printed its summary.</summary>
     public bool Completed => Summary != null;
 }
 
 /// <summary>Reads the JSON lines of the headless verb.</summary>
-public static class FightLineParser
+public static class StageLineParser
 {
-    /// <summary>Add what <paramref name="line"/> says to <paramref name="run"/>; false for a line that is neither a fight nor the summary.</summary>
+    /// <summary>Add what <paramref name="line"/> says to <paramref name="run"/>; false for a line that is neither a stage nor the summary.</summary>
     public static bool Accept(RunResult run, string? line)
     {
         if (string.IsNullOrWhiteSpace(line) || line.TrimStart()[0] != '{')
@@ -56,9 +62,10 @@ public static class FightLineParser
             {
                 return false;
             }
-            run.Fights.Add(new FightLine(
+            run.Stages.Add(new StageRecord(
                 stage.GetInt32(),
                 result.GetString() ?? "",
+                Math.Max(1, (int)Number(root, "attempts")),
                 Number(root, "goldBefore"),
                 Number(root, "goldAfter"),
                 (int)Number(root, "unitsBought"),
@@ -83,6 +90,8 @@ public sealed class StageStats
     public int Stage;
     public int RunsReached;
     public int RunsCleared;
+    public int FirstTry;
+    public int Blocked;
     public int Fights;
     public int Wins;
     public int Stuck;
@@ -94,7 +103,9 @@ public sealed class StageStats
     public double MergesSum;
     public double SecondsSum;
 
+    /// <summary>Fights won over fights fought, every run's fights pooled: the chance that one fight on the stage is won.</summary>
     public double WinRate => Fights == 0 ? 0 : (double)Wins / Fights;
+    public double FirstTryRate => RunsReached == 0 ? 0 : (double)FirstTry / RunsReached;
     public double FightsToClear => RunsCleared == 0 ? double.NaN : FightsToClearSum / RunsCleared;
     public double GoldBefore => RunsReached == 0 ? 0 : GoldBeforeSum / RunsReached;
     public double GoldAfter => RunsReached == 0 ? 0 : GoldAfterSum / RunsReached;
@@ -123,53 +134,45 @@ public sealed class BalanceReport
         {
             // Deck strength is Σ 2^(level-1) over the deck: merges keep it, each purchased unit adds one.
             double strength = StartingDeckStrength;
-            int i = 0;
-            while (i < run.Fights.Count)
+            var seen = new HashSet<int>();
+            foreach (var line in run.Stages)
             {
-                int stage = run.Fights[i].Stage;
-                if (!byStage.TryGetValue(stage, out var s))
+                strength += line.UnitsBought;
+                // A run asked for more stages than the game has replays the final stage: it was reached once.
+                if (!seen.Add(line.Stage))
                 {
-                    s = new StageStats { Stage = stage };
-                    byStage[stage] = s;
+                    continue;
+                }
+                if (!byStage.TryGetValue(line.Stage, out var s))
+                {
+                    s = new StageStats { Stage = line.Stage };
+                    byStage[line.Stage] = s;
                 }
                 s.RunsReached++;
-                s.GoldBeforeSum += run.Fights[i].GoldBefore;
-                int attempts = 0;
-                bool cleared = false;
-                double bought = 0;
-                double merges = 0;
-                double goldAfter = run.Fights[i].GoldAfter;
-                // One stage's fights are consecutive lines: every loss is fought again on the same stage.
-                while (i < run.Fights.Count && run.Fights[i].Stage == stage)
-                {
-                    var f = run.Fights[i];
-                    i++;
-                    if (f.Result == "stuck")
-                    {
-                        s.Stuck++;
-                        continue;
-                    }
-                    attempts++;
-                    s.Fights++;
-                    s.SecondsSum += f.Seconds;
-                    bought += f.UnitsBought;
-                    merges += f.Merges;
-                    goldAfter = f.GoldAfter;
-                    if (f.Won)
-                    {
-                        s.Wins++;
-                        cleared = true;
-                    }
-                }
-                strength += bought;
-                s.BoughtSum += bought;
-                s.MergesSum += merges;
+                s.GoldBeforeSum += line.GoldBefore;
+                s.GoldAfterSum += line.GoldAfter;
+                s.Fights += line.FightsDone;
+                s.SecondsSum += line.Seconds;
+                s.BoughtSum += line.UnitsBought;
+                s.MergesSum += line.Merges;
                 s.DeckStrengthSum += strength;
-                s.GoldAfterSum += goldAfter;
-                if (cleared)
+                switch (line.Result)
                 {
-                    s.RunsCleared++;
-                    s.FightsToClearSum += attempts;
+                    case "win":
+                        s.Wins++;
+                        s.RunsCleared++;
+                        s.FightsToClearSum += line.Attempts;
+                        if (line.Attempts == 1)
+                        {
+                            s.FirstTry++;
+                        }
+                        break;
+                    case "loss":
+                        s.Blocked++;
+                        break;
+                    case "stuck":
+                        s.Stuck++;
+                        break;
                 }
             }
         }
@@ -183,23 +186,28 @@ public sealed class BalanceReport
         var sb = new System.Text.StringBuilder();
         int completed = Runs.Count(r => r.Completed);
         int stuck = Runs.Count(r => r.Stuck);
-        int fights = Runs.Sum(r => r.Fights.Count(f => f.Result != "stuck"));
+        int blocked = Runs.Count(r => r.Blocked);
+        int fights = Runs.Sum(r => r.Stages.Sum(l => l.FightsDone));
         sb.AppendLine("# Balance report");
         sb.AppendLine();
-        sb.AppendLine(ci, $"{Runs.Count} bot runs of {StagesAsked} fights each (seeds {Seeds()}), {completed} completed, {stuck} stuck, {fights} fights in all.");
+        sb.AppendLine(ci, $"{Runs.Count} bot runs of {StagesAsked} stages each (seeds {Seeds()}), {completed} completed, {blocked} blocked, {stuck} stuck, {fights} fights in all.");
         sb.AppendLine();
-        sb.AppendLine("Fights needed: the mean number of fights of the runs that cleared the stage. Gold: the mean gold on hand at the");
-        sb.AppendLine("first fight of the stage and after its last. Deck strength: the sum of 2^(level-1) over the deck after the stage's");
-        sb.AppendLine("purchases (a level-n unit is worth 2^(n-1) level-1 units; units won by an advertisement count once).");
+        sb.AppendLine("A lost fight is fought again on the same stage, so a run clears stage after stage. Win rate: the fights won over");
+        sb.AppendLine("the fights fought on the stage, every run's fights pooled (the chance that one fight there is won). First try: the");
+        sb.AppendLine("share of the runs that reached the stage and won its first fight. Fights needed: the mean number of fights of the");
+        sb.AppendLine("runs that cleared the stage. A run that loses every fight of a stage up to the headless verb's cap stops there");
+        sb.AppendLine("(blocked). Gold: the mean gold on hand at the stage's first fight and when the next stage was prepared. Deck");
+        sb.AppendLine("strength: the sum of 2^(level-1) over the deck after the stage's purchases (a level-n unit is worth 2^(n-1)");
+        sb.AppendLine("level-1 units; units won by an advertisement count once).");
         sb.AppendLine();
         sb.AppendLine(ci, $"![Win rate, gold and deck strength per stage]({chartFile})");
         sb.AppendLine();
-        sb.AppendLine("| Stage | Runs | Cleared | Fights | Win rate | Fights needed | Gold before | Gold after | Deck strength | Bought | Merges | Seconds / fight |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Stage | Runs | Cleared | Fights | Win rate | First try | Fights needed | Gold before | Gold after | Deck strength | Bought | Merges | Seconds / fight |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var s in Stages)
         {
             sb.AppendLine(ci,
-                $"| {s.Stage} | {s.RunsReached} | {s.RunsCleared} | {s.Fights} | {s.WinRate * 100:0}% | {(double.IsNaN(s.FightsToClear) ? "–" : s.FightsToClear.ToString("0.0", ci))} | "
+                $"| {s.Stage} | {s.RunsReached} | {s.RunsCleared} | {s.Fights} | {s.WinRate * 100:0}% | {s.FirstTryRate * 100:0}% | {(double.IsNaN(s.FightsToClear) ? "–" : s.FightsToClear.ToString("0.0", ci))} | "
                 + $"{s.GoldBefore:0} | {s.GoldAfter:0} | {s.DeckStrength:0.0} | {s.Bought:0.0} | {s.Merges:0.0} | {s.SecondsPerFight:0.0} |");
         }
         var hard = Stages.Where(s => s.Fights >= 2 && s.WinRate < 1).OrderBy(s => s.WinRate).ThenBy(s => s.Stage).Take(3).ToList();
@@ -207,6 +215,18 @@ public sealed class BalanceReport
         {
             sb.AppendLine();
             sb.AppendLine("Hardest stages: " + string.Join(", ", hard.Select(s => string.Create(ci, $"{s.Stage} ({s.WinRate * 100:0}% of {s.Fights} fights won)"))) + ".");
+        }
+        var walls = Runs.Where(r => r.Blocked).ToList();
+        if (walls.Count > 0)
+        {
+            sb.AppendLine();
+            sb.AppendLine("Runs stopped by a stage they could not win:");
+            sb.AppendLine();
+            foreach (var r in walls)
+            {
+                var last = r.Stages[^1];
+                sb.AppendLine(ci, $"- seed {r.Seed}: stage {last.Stage}, {last.Attempts} fights lost");
+            }
         }
         var stuckRuns = Runs.Where(r => r.Stuck || !r.Completed).ToList();
         if (stuckRuns.Count > 0)
@@ -216,8 +236,8 @@ public sealed class BalanceReport
             sb.AppendLine();
             foreach (var r in stuckRuns)
             {
-                string where = r.Fights.Count > 0 ? string.Create(ci, $"on stage {r.Fights[^1].Stage}") : "before its first fight";
-                string why = r.Stuck ? "stuck (a stage never finished)" : string.Create(ci, $"exit code {r.ExitCode}{(r.Error.Length > 0 ? ": " + r.Error : "")}");
+                string where = r.Stages.Count > 0 ? string.Create(ci, $"on stage {r.Stages[^1].Stage}") : "before its first stage";
+                string why = r.Stuck ? "stuck (a fight never reached a result)" : string.Create(ci, $"exit code {r.ExitCode}{(r.Error.Length > 0 ? ": " + r.Error : "")}");
                 sb.AppendLine(ci, $"- seed {r.Seed}: {why}, {where}");
             }
         }

@@ -92,9 +92,9 @@ public sealed class BalanceRunner
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null)
             {
-                int before = run.Fights.Count;
-                FightLineParser.Accept(run, line);
-                if (run.Fights.Count > before)
+                int before = run.Stages.Count;
+                StageLineParser.Accept(run, line);
+                if (run.Stages.Count > before)
                 {
                     Interlocked.Increment(ref _linesSeen);
                     Draw();
@@ -140,7 +140,7 @@ public sealed class BalanceRunner
             const int width = 30;
             int filled = _total == 0 ? width : done * width / _total;
             _progress.Write(string.Create(CultureInfo.InvariantCulture,
-                $"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{_total} fights, {Volatile.Read(ref _runsDone)}/{_runs} runs done"));
+                $"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{_total} stages, {Volatile.Read(ref _runsDone)}/{_runs} runs done"));
             _progress.Flush();
         }
     }

@@ -12,7 +12,7 @@ public static class BalanceVerb
         int stages = o.Stages ?? DefaultStages;
         Directory.CreateDirectory(o.Out);
         runner ??= BalanceRunner.ForThisExecutable(Console.Error);
-        Console.Error.WriteLine($"Balance: {o.Runs} runs of {stages} fights on {Math.Min(o.Runs, Environment.ProcessorCount)} cores.");
+        Console.Error.WriteLine($"Balance: {o.Runs} runs of {stages} stages on {Math.Min(o.Runs, Environment.ProcessorCount)} cores.");
         var runs = runner.Run(o.Runs, stages, Environment.ProcessorCount);
         return Write(BalanceReport.Build(runs, stages), o.Out);
     }

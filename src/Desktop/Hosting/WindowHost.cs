@@ -33,6 +33,7 @@ public static class WindowHost
             }
         }
 
+        using var logFile = new LogFile(GameStorage.ResolveDataDir(o.DataDir));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.Width, o.Height, "Dragon Merge Defence");
