@@ -6,6 +6,9 @@ namespace Orvel28;
 // Drawing the running lesson's step: which controls show, and where the finger pulses or drags.
 public sealed partial class GameUIManager
 {
+    // The buy buttons hang from their bottom edge: the finger sits this far up it, clear of the window's edge.
+    private const float FingerLiftOnButton = 60f;
+
     private readonly List<CharUnit> mTutorialDragons = new(2);
 
     /// <summary>Draw the current lesson's current step; an unknown lesson or step changes nothing.</summary>
@@ -83,7 +86,7 @@ public sealed partial class GameUIManager
         }
         DctScaleFinger.KillTween();
         DctScaleFinger.Transform.LocalPosition = button.Transform.LocalPosition
-            + new Vector3(direction * button.GetBgImgWidth * 0.5f, 0f, 0f);
+            + new Vector3(direction * button.GetBgImgWidth * 0.5f, FingerLiftOnButton, 0f);
         DctScaleFinger.GameObject.SetActive(true);
         DctScaleFinger.RunTween(null);
     }
