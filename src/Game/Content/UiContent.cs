@@ -674,7 +674,7 @@ public static class UiContent
     {
         var (window, panel) = Window("ReviewPopup", root, new Vector2(580f, 520f));
         s_reviewPopup = window.GameObject;
-        Label("Title", panel, new Vector2(0f, 190f), new Vector2(460f, 70f), "ENJOYING THE GAME?", 44f, Gold);
+        Label("Title", panel, new Vector2(0f, 190f), new Vector2(460f, 70f), "RATE US", 44f, Gold);
         s_reviewText = Label("TxtPopup", panel, new Vector2(0f, 90f), new Vector2(500f, 110f), "", 34f, bold: false);
         s_reviewText.Wrap = true;
         s_reviewStars.Clear();
