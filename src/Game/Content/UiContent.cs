@@ -560,14 +560,29 @@ public static class UiContent
 
     private static void BuildSettings(RectTransform root, GameUIManager ui)
     {
-        var panelSize = new Vector2(560f, 620f);
+        var panelSize = new Vector2(560f, 740f);
         var (window, panel) = Window("SettingUI", root, panelSize);
         ui.GoSettingUI = window.GameObject;
-        Label("Title", panel, new Vector2(0f, 240f), new Vector2(400f, 70f), "SETTINGS", 54f, Gold);
+        Label("Title", panel, new Vector2(0f, 300f), new Vector2(400f, 70f), "SETTINGS", 54f, Gold);
         ui.BtnCloseSetting = CloseButton(panel, panelSize, ui.OnClickCloseSetting);
-        ui.ImgBgmIcon = SettingRow(panel, 110f, "MUSIC", "setting/bgm_on", ui.OnClickMuteToggleBGM);
-        ui.ImgSfxIcon = SettingRow(panel, -20f, "SOUND", "setting/sfx_on", ui.OnClickMuteToggleSFX);
-        ui.ImgVibrateIcon = SettingRow(panel, -150f, "VIBRATION", "setting/vibration_on", ui.OnClickMuteToggleVibrate);
+        ui.ImgBgmIcon = SettingRow(panel, 170f, "MUSIC", "setting/bgm_on", ui.OnClickMuteToggleBGM);
+        ui.ImgSfxIcon = SettingRow(panel, 50f, "EFFECTS", "setting/sfx_on", ui.OnClickMuteToggleSFX);
+        ui.ImgVibrateIcon = SettingRow(panel, -70f, "VIBRATION", "setting/vibration_on", ui.OnClickMuteToggleVibrate);
+        MasterVolumeRow(panel, -190f);
+    }
+
+    /// <summary>The master mute: a toggle that swaps its speaker picture; ticked means every channel is silent.</summary>
+    private static void MasterVolumeRow(RectTransform panel, float y)
+    {
+        Label("LabelMASTER", panel, new Vector2(-90f, y), new Vector2(260f, 60f), "ALL SOUND", 40f, align: TextAlignment.MiddleLeft);
+        var image = Img("ToggleMASTER", panel, new Vector2(150f, y), new Vector2(110f, 110f), Color.White, "setting/sfx_on", 55f, hit: true);
+        var toggle = image.GameObject.AddComponent<Toggle>();
+        var master = image.GameObject.AddComponent<MasterVolumeToggleEx>();
+        master.toggle = toggle;
+        master.toggleImage = image;
+        master.VolumeIamge = "setting/sfx_on";
+        master.MuteIamge = "setting/sfx_off";
+        toggle.OnValueChanged.AddListener(static _ => GameSoundManager.Instance?.PlaySound(eSoundType.Click, 0f));
     }
 
     private static Image SettingRow(RectTransform panel, float y, string caption, string sprite, Action onClick)
