@@ -73,13 +73,14 @@ public sealed class SceneRenderer : ISceneRenderer
         }
         _field!.Draw(_frame, view, cam.ProjectionMatrix, camPos, time);
 
-        // The brightness filter sits on the main camera: it darkens the field, not the interface drawn over it.
+        _ui!.Draw(Engine.UI.UiLayout.Fit(w, h));
+
+        // The fade hides every stage change: it darkens the whole picture, the interface included.
         if (_brightness.TryRead(cam.GameObject, out float brightness) && brightness < 0.999f)
         {
             byte a = (byte)Math.Clamp((1f - brightness) * 255f, 0f, 255f);
             Raylib.DrawRectangle(0, 0, w, h, new Color((byte)0, (byte)0, (byte)0, a));
         }
-        _ui!.Draw(Engine.UI.UiLayout.Fit(w, h));
 
         // The house ad covers everything, the fade included.
         if (scene.GetService<OrvelLab.IAdMediation>() is Desktop.Services.HouseAdNetwork ads && ads.Overlay.IsShowing)
