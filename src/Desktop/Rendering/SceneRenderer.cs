@@ -24,7 +24,6 @@ public sealed class SceneRenderer : ISceneRenderer
     private UiRenderer? _ui;
     private AdOverlayPainter? _ad;
     private readonly RenderStats? _stats = RenderStats.FromEnvironment();
-    private readonly FloatComponentReader _brightness = new("Brightness", "Brightness", "Value", "Amount");
 
     /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -76,9 +75,9 @@ public sealed class SceneRenderer : ISceneRenderer
         _ui!.Draw(Engine.UI.UiLayout.Fit(w, h));
 
         // The fade hides every stage change: it darkens the whole picture, the interface included.
-        if (_brightness.TryRead(cam.GameObject, out float brightness) && brightness < 0.999f)
+        if (cam.GameObject.GetComponent<Orvel28.BrightnessFilter>() is { Enabled: true } filter && filter.Value < 0.999f)
         {
-            byte a = (byte)Math.Clamp((1f - brightness) * 255f, 0f, 255f);
+            byte a = (byte)Math.Clamp((1f - filter.Value) * 255f, 0f, 255f);
             Raylib.DrawRectangle(0, 0, w, h, new Color((byte)0, (byte)0, (byte)0, a));
         }
 
