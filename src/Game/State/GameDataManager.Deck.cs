@@ -116,13 +116,11 @@ public partial class GameDataManager
             return;
         }
         // Codes are compared as stored, but read upper-cased so a stray lower-case code cannot break the merge.
-        string upper = startCode.ToUpperInvariant();
-        bool isDragon = upper.Contains('D');
-        string letter = isDragon ? "D" : "A";
-        if (!int.TryParse(upper.Replace(letter, "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+        if (!TryReadUnitCode(startCode, out bool isDragon, out bool levelRead, out int level) || !levelRead)
         {
             return;
         }
+        string letter = isDragon ? "D" : "A";
         int finalLevel = isDragon ? DragonFinalLevel : ArcherFinalLevel;
         if (level >= finalLevel)
         {
@@ -154,26 +152,35 @@ public partial class GameDataManager
         {
             return false;
         }
-        string upper = deckStr.ToUpperInvariant();
-        if (upper.Contains('D'))
+        if (!TryReadUnitCode(deckStr, out bool isDragon, out bool levelRead, out int level))
         {
-            if (!int.TryParse(upper.Replace("D", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
-            {
-                Log.Error("Invalid Dragon Level Data!!");
-                return false;
-            }
-            return level >= 1 && level <= DragonFinalLevel;
+            return false;
         }
-        if (upper.Contains('A'))
+        if (!levelRead)
         {
-            if (!int.TryParse(upper.Replace("A", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
-            {
-                Log.Error("Invalid Archer Level Data!!");
-                return false;
-            }
-            return level >= 1 && level <= ArcherFinalLevel;
+            Log.Error(isDragon ? "Invalid Dragon Level Data!!" : "Invalid Archer Level Data!!");
+            return false;
         }
-        return false;
+        return level >= 1 && level <= (isDragon ? DragonFinalLevel : ArcherFinalLevel);
+    }
+
+    /// <summary>
+    /// Reads a unit code as the deck does: case-insensitive, a D (dragon) taken before an A (archer), the rest of the
+    /// text the level. False when the code names neither kind; <paramref name="levelRead"/> is false when the rest is
+    /// not a number.
+    /// </summary>
+    internal static bool TryReadUnitCode(string code, out bool isDragon, out bool levelRead, out int level)
+    {
+        string upper = code.ToUpperInvariant();
+        isDragon = upper.Contains('D');
+        if (!isDragon && !upper.Contains('A'))
+        {
+            levelRead = false;
+            level = 0;
+            return false;
+        }
+        levelRead = int.TryParse(upper.Replace(isDragon ? "D" : "A", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out level);
+        return true;
     }
 
     private List<ePosType>? GetEmptyDeckList()

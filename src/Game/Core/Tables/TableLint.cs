@@ -486,14 +486,11 @@ public static class TableLint
         {
             return null;
         }
-        string upper = cell.ToUpperInvariant();
-        bool dragon = upper.Contains('D');
-        if (dragon || upper.Contains('A'))
+        if (GameDataManager.TryReadUnitCode(cell, out bool dragon, out bool levelRead, out int level))
         {
-            string letter = dragon ? "D" : "A";
             string kind = dragon ? "dragon" : "archer";
             int levels = dragon ? dragonLevels : archerLevels;
-            if (!int.TryParse(upper.Replace(letter, "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+            if (!levelRead)
             {
                 string log = dragon ? "Invalid Dragon Level Data!!" : "Invalid Archer Level Data!!";
                 return $"\"{cell}\" is not a unit code: the game logs \"{log}\" at every stage start and leaves the slot empty (write {EmptyMarker} for an empty slot)";
