@@ -59,8 +59,6 @@ internal sealed unsafe class FieldRenderer : IDisposable
         _softTex = RadialTexture(64, 1.0f, 1.0f);
     }
 
-    public Texture2D SoftTexture => _softTex;
-
     /// <summary>Sky gradient for the theme, drawn in screen space before the field.</summary>
     public static void DrawSky(int theme, int width, int height)
     {

@@ -38,8 +38,6 @@ internal sealed unsafe class FontSet : IDisposable
         _codepoints = cps.ToArray();
     }
 
-    public bool HasTtf => _regularPath != null;
-
     /// <summary>The font rasterised at the nearest size at or above <paramref name="pixels"/>, and that size.</summary>
     public Font Get(float pixels, bool bold, out float baseSize)
     {

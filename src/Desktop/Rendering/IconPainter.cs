@@ -9,7 +9,6 @@ internal static class IconPainter
 {
     private const float S = 128f;
     private static readonly Vector2 C = new(64, 64);
-    private static readonly Color Outline = Hex(0x2A2238);
 
     public static void Coin()
     {

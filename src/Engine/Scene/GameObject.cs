@@ -110,8 +110,6 @@ public sealed class GameObject
         Scene?.RegisterComponent(c);
     }
 
-    internal void DetachDestroyed(Component c) => _components.Remove(c);
-
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)

@@ -1,4 +1,3 @@
-using System.Numerics;
 
 namespace Engine;
 
@@ -621,7 +620,4 @@ public sealed partial class Scene
             }
         }
     }
-
-    /// <summary>World position of the pointer ray's origin etc. are camera matters; this only converts pixels.</summary>
-    public Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 }
