@@ -1,4 +1,3 @@
-
 namespace Engine;
 
 /// <summary>A part of the frame that runs after the per-frame callbacks, in a fixed phase.</summary>
