@@ -9,18 +9,7 @@ namespace Orvel28;
 /// <summary>Field points shown on the interface layer: main camera to screen, then the interface camera back to its world.</summary>
 public static class ScreenAnchor
 {
-    public static Vector3 ToInterface(Vector3 fieldPoint)
-    {
-        var main = Camera.Main;
-        var ui = GameUIManager.Instance?.UICam;
-        if (main == null || ui == null)
-        {
-            return fieldPoint;
-        }
-        var screen = main.WorldToScreenPoint(fieldPoint);
-        var world = ui.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
-        return new Vector3(world.X, world.Y, 0f);
-    }
+    public static Vector3 ToInterface(Vector3 fieldPoint) => GameUIManager.Instance?.ToInterfacePosition(fieldPoint) ?? fieldPoint;
 }
 
 /// <summary>The health bar over a unit, in its side's colour.</summary>
