@@ -8,7 +8,7 @@ public static class Cli
     public const string Usage = """
         Usage:
           Orvel28                                   play in a window
-          Orvel28 [--data-dir D] [--seed S] [--ads SPEC]
+          Orvel28 [--data-dir D] [--seed S] [--ads OPTS]
           Orvel28 --screenshot FILE [--frames N] [--script "STEPS"] [--size WxH] [--data-dir D] [--seed S]
                                                     play N frames (default 120) in a window, save a PNG of the last one
           Orvel28 --headless --stages N [--seed S] [--data-dir D]
@@ -16,7 +16,7 @@ public static class Cli
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
           Orvel28 balance [--stages N] [--runs R] [--out DIR]
                                                     bot runs in parallel and a balance report (Markdown + PNG)
-        Ad network (SPEC, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
+        Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
         """;
 
@@ -58,7 +58,7 @@ public static class Cli
         var o = Options.Parse(args, allowBalance: false);
         if (o.Ads != null)
         {
-            // Check the ad spec before a window opens.
+            // Check the ad options before a window opens.
             _ = new Desktop.Services.HouseAdConfig(1f, 0f, Desktop.Services.HouseAdFailure.None).Override(o.Ads);
         }
         if (o.Headless)

@@ -45,15 +45,15 @@ public sealed record HouseAdConfig(float FillRate = 1f, float LoadDelaySeconds =
         return new HouseAdConfig(Clamp01(fill), Math.Max(0f, Finite(s.LoadDelaySeconds, 0f)), failure);
     }
 
-    /// <summary>Override values from a command-line spec such as "fill=0.5,delay=2,fail=load".</summary>
-    public HouseAdConfig Override(string? spec)
+    /// <summary>Override values from the command-line option text such as "fill=0.5,delay=2,fail=load".</summary>
+    public HouseAdConfig Override(string? options)
     {
-        if (string.IsNullOrWhiteSpace(spec))
+        if (string.IsNullOrWhiteSpace(options))
         {
             return this;
         }
         var result = this;
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in options.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int eq = part.IndexOf('=');
             if (eq <= 0)

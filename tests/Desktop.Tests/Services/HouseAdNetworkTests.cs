@@ -234,15 +234,15 @@ public class HouseAdNetworkTests
     [InlineData("delay=-1", 0f, 0f, HouseAdFailure.None)]
     [InlineData("fail=sometimes", 0f, 0f, HouseAdFailure.None)]
     [InlineData("speed=3", 0f, 0f, HouseAdFailure.None)]
-    public void AdsOption(string spec, float fill, float delay, HouseAdFailure fail)
+    public void AdsOption(string option, float fill, float delay, HouseAdFailure fail)
     {
         var settings = HouseAdConfig.From(new HouseAdsSettings());
         if (fill == 0f && delay == 0f)
         {
-            Assert.Throws<UsageException>(() => settings.Override(spec));
+            Assert.Throws<UsageException>(() => settings.Override(option));
             return;
         }
-        Assert.Equal(new HouseAdConfig(fill, delay, fail), settings.Override(spec));
+        Assert.Equal(new HouseAdConfig(fill, delay, fail), settings.Override(option));
     }
 
     [Theory(DisplayName = "The settings file's failure modes map onto the network's")]
