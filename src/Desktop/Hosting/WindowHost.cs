@@ -13,15 +13,6 @@ namespace Desktop;
 /// </summary>
 public static class WindowHost
 {
-    /// <summary>Makes the renderer for a window; replaced when the full renderer is in.</summary>
-    public static Func<ISceneRenderer> RendererFactory { get; set; } = static () => new ClearRenderer();
-
-    /// <summary>Hooks the host pieces (ads overlay, audio device, vibration) into a scene before its creation callbacks.</summary>
-    public static Action<Scene, Options>? ConfigureScene { get; set; }
-
-    /// <summary>Turns a --script text into pointer steps; set by the game layer's script reader.</summary>
-    public static Func<string, GameHost, PointerScript>? ScriptReader { get; set; }
-
     public static int Run(Options o)
     {
         if (o.Screenshot != null)
@@ -57,7 +48,7 @@ public static class WindowHost
             AfterBuild = scene =>
             {
                 audio = Desktop.Audio.DesktopAudio.Install(scene, openDevice: o.Screenshot == null);
-                ConfigureScene?.Invoke(scene, o);
+                Desktop.Services.DesktopServices.Configure(scene, o);
             },
         };
         using var host = GameApp.Start(launch);
@@ -65,13 +56,9 @@ public static class WindowHost
         Raylib.SetWindowTitle(host.Scene.App.ProductName);
         Raylib.SetTargetFPS(Math.Max(30, host.Scene.App.TargetFrameRate));
 
-        PointerScript? script = o.Script != null && ScriptReader != null ? ScriptReader(o.Script, host) : null;
-        if (o.Script != null && script == null)
-        {
-            script = SimpleScript.Parse(o.Script);
-        }
+        PointerScript? script = o.Script != null ? ReadScript(o.Script) : null;
 
-        var renderer = RendererFactory();
+        var renderer = new SceneRenderer();
         renderer.Load(host.Scene);
 
         var clock = Stopwatch.StartNew();
@@ -142,6 +129,19 @@ public static class WindowHost
         return 0;
     }
 
+    /// <summary>The --script steps name the game's controls ("buy archer; fight") and are found by the bot's lookup.</summary>
+    private static PointerScript ReadScript(string text)
+    {
+        try
+        {
+            return BotScript.Parse(text);
+        }
+        catch (FormatException e)
+        {
+            throw new UsageException("--script: " + e.Message);
+        }
+    }
+
     private static PointerSnapshot ReadPointer(PointerScript? script)
     {
         if (script != null && !script.IsIdle)
@@ -197,37 +197,5 @@ public sealed class DesktopPlatform : IPlatformServices
         {
             Log.Error($"Could not open {url}: {e.Message}");
         }
-    }
-}
-
-/// <summary>Pixel-level script steps: "wait N", "tap X Y", "drag X1 Y1 X2 Y2", "back".</summary>
-public static class SimpleScript
-{
-    public static PointerScript Parse(string text)
-    {
-        var s = new PointerScript();
-        foreach (var raw in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var p = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            float F(int i) => float.Parse(p[i], System.Globalization.CultureInfo.InvariantCulture);
-            switch (p[0])
-            {
-                case "wait" when p.Length == 2:
-                    s.Wait((int)F(1));
-                    break;
-                case "tap" when p.Length == 3:
-                    s.Tap(new Vector2(F(1), F(2)));
-                    break;
-                case "drag" when p.Length == 5:
-                    s.Drag(new Vector2(F(1), F(2)), new Vector2(F(3), F(4)));
-                    break;
-                case "back" when p.Length == 1:
-                    s.BackKey().Wait(1);
-                    break;
-                default:
-                    throw new UsageException($"--script: cannot read step '{raw}'.");
-            }
-        }
-        return s;
     }
 }

@@ -106,9 +106,3 @@ public sealed class SceneRenderer : ISceneRenderer
         _shader = null;
     }
 }
-
-/// <summary>Puts the full renderer into the window host.</summary>
-public static class RendererInstaller
-{
-    public static void Install() => WindowHost.RendererFactory = static () => new SceneRenderer();
-}

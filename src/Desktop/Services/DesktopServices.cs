@@ -7,10 +7,7 @@ namespace Desktop.Services;
 /// <summary>The desktop build's outside services: the house ad network, analytics files, notifications, games services.</summary>
 public static class DesktopServices
 {
-    /// <summary>Hook the services into every scene the window opens.</summary>
-    public static void Install() => WindowHost.ConfigureScene += static (scene, o) => Configure(scene, o);
-
-    /// <summary>Put the services into a scene being built (also for the headless verbs, with <paramref name="autoCloseAds"/>).</summary>
+    /// <summary>Put the services into a scene being built: the window's, and the headless verbs' with <paramref name="autoCloseAds"/>.</summary>
     public static HouseAdNetwork Configure(Scene scene, Options o, bool autoCloseAds = false)
     {
         string dataDir = GameStorage.ResolveDataDir(o.DataDir);
