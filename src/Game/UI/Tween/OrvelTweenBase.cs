@@ -18,7 +18,8 @@ public abstract class OrvelTweenBase : Component
     public LoopType LoopType;
     public Ease EaseType = Ease.Linear;
 
-    private string? mKey;
+    // A copy of the object makes its own key; the original's would let the two stop each other.
+    [NonCloned] private string? mKey;
 
     /// <summary>Each component has its own loop defaults.</summary>
     protected OrvelTweenBase(int loop, LoopType loopType)

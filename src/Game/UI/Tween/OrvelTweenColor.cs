@@ -15,10 +15,11 @@ public class OrvelTweenColor : OrvelTweenAutoPlayBase
 
     private Image? Img;
     private Text? Txt;
-    private Func<Color>? mGetImg;
-    private Action<Color>? mSetImg;
-    private Func<Color>? mGetTxt;
-    private Action<Color>? mSetTxt;
+    // A copy makes its own setters: these would point at the original.
+    [NonCloned] private Func<Color>? mGetImg;
+    [NonCloned] private Action<Color>? mSetImg;
+    [NonCloned] private Func<Color>? mGetTxt;
+    [NonCloned] private Action<Color>? mSetTxt;
 
     public OrvelTweenColor()
         : base(-1, LoopType.Yoyo)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -12,8 +13,9 @@ public class OrvelTweenPosition : OrvelTweenAutoPlayBase
     public bool IsLocal = true;
 
     private RectTransform? RectTrans;
-    private Func<Vector2>? mGetAnchored;
-    private Action<Vector2>? mSetAnchored;
+    // A copy makes its own setters: these would point at the original.
+    [NonCloned] private Func<Vector2>? mGetAnchored;
+    [NonCloned] private Action<Vector2>? mSetAnchored;
 
     public OrvelTweenPosition()
         : base(-1, LoopType.Incremental)
