@@ -255,6 +255,21 @@ internal static class IconPainter
         }
     }
 
+    /// <summary>The master volume: a row of rising level bars (struck through when muted).</summary>
+    public static void Volume(bool on)
+    {
+        var col = on ? Hex(0xFFFFFF) : Hex(0x9098A8);
+        for (int i = 0; i < 4; i++)
+        {
+            float height = 22 + i * 20;
+            Raylib.DrawRectangleRounded(new Rectangle(18 + i * 24, 104 - height, 16, height), 0.4f, 6, col);
+        }
+        if (!on)
+        {
+            Slash();
+        }
+    }
+
     public static void Vibration(bool on)
     {
         var col = on ? Hex(0xFFFFFF) : Hex(0x9098A8);

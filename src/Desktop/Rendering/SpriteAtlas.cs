@@ -95,6 +95,8 @@ internal sealed class SpriteAtlas : IDisposable
         Paint("setting/bgm_off", static () => IconPainter.Music(false));
         Paint("setting/sfx_on", static () => IconPainter.Speaker(true));
         Paint("setting/sfx_off", static () => IconPainter.Speaker(false));
+        Paint("setting/volume_on", static () => IconPainter.Volume(true));
+        Paint("setting/volume_off", static () => IconPainter.Volume(false));
         Paint("setting/vibration_on", static () => IconPainter.Vibration(true));
         Paint("setting/vibration_off", static () => IconPainter.Vibration(false));
         Alias("setting/vib_on", "setting/vibration_on");

@@ -90,8 +90,8 @@ public static class BattleContent
         hit.Radius = 1.3f;
         var flight = go.AddComponent<OrvelTweenPosition>();
         flight.IsLocal = false;
-        flight.StartPosition = new Vector3(-9f, 3.2f, 5.5f);
-        flight.EndPosition = new Vector3(9f, 3.8f, -1.5f);
+        flight.StartPosition = new Vector3(-9f, 1.3f, -0.1f);
+        flight.EndPosition = new Vector3(9f, 1.6f, -1.2f);
         flight.Duration = 7f;
         flight.Loop = 1;
         flight.EaseType = Engine.Tweening.Ease.InOutSine;

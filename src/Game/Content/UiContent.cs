@@ -575,13 +575,13 @@ public static class UiContent
     private static void MasterVolumeRow(RectTransform panel, float y)
     {
         Label("LabelMASTER", panel, new Vector2(-90f, y), new Vector2(260f, 60f), "ALL SOUND", 40f, align: TextAlignment.MiddleLeft);
-        var image = Img("ToggleMASTER", panel, new Vector2(150f, y), new Vector2(110f, 110f), Color.White, "setting/sfx_on", 55f, hit: true);
+        var image = Img("ToggleMASTER", panel, new Vector2(150f, y), new Vector2(110f, 110f), Color.White, "setting/volume_on", 55f, hit: true);
         var toggle = image.GameObject.AddComponent<Toggle>();
         var master = image.GameObject.AddComponent<MasterVolumeToggleEx>();
         master.toggle = toggle;
         master.toggleImage = image;
-        master.VolumeIamge = "setting/sfx_on";
-        master.MuteIamge = "setting/sfx_off";
+        master.VolumeIamge = "setting/volume_on";
+        master.MuteIamge = "setting/volume_off";
         toggle.OnValueChanged.AddListener(static _ => GameSoundManager.Instance?.PlaySound(eSoundType.Click, 0f));
     }
 

@@ -17,16 +17,16 @@ public class SettingsMasterVolumeTests
         var master = game.Scene.FindFirst<MasterVolumeToggleEx>()!;
         var mixer = AudioSystem.Get(game.Scene).Mixer;
         Assert.False(mixer.Master.Mute);
-        Assert.Equal("setting/sfx_on", master.toggleImage!.Sprite);
+        Assert.Equal("setting/volume_on", master.toggleImage!.Sprite);
 
         ScreenDriver.Tap(game, master);
         Assert.True(mixer.Master.Mute);
-        Assert.Equal("setting/sfx_off", master.toggleImage.Sprite);
+        Assert.Equal("setting/volume_off", master.toggleImage.Sprite);
         Assert.True(master.GetComponent<Toggle>()!.IsOn);
 
         ScreenDriver.Tap(game, master);
         Assert.False(mixer.Master.Mute);
-        Assert.Equal("setting/sfx_on", master.toggleImage.Sprite);
+        Assert.Equal("setting/volume_on", master.toggleImage.Sprite);
         // The game's own switches are separate from the master channel.
         Assert.False(game.Data.IsBgmMute);
         Assert.False(game.Data.IsSfxMute);
