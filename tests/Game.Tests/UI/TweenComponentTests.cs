@@ -279,4 +279,31 @@ public class TweenComponentTests : IDisposable
         _host.Step(90);
         Assert.False(done);
     }
+
+    // A copy of a component that has already run (pooled floating gold) carried the original's key and cached
+    // setters, so running the copy stopped and moved the original.
+    [Fact(DisplayName = "A copy of a tween component that has run gets its own key and animates only itself")]
+    public void CopyOfRunComponentIsIndependent()
+    {
+        var pos = Make<OrvelTweenPosition>("p", p =>
+        {
+            p.EndPosition = new Vector3(10, 0, 0);
+            p.Loop = 1;
+        }, new RectTransform());
+        pos.RunTween(null);
+        _host.Step(30);
+        pos.KillTween();
+        var original = (RectTransform)pos.Transform;
+
+        var copy = Component.Instantiate(pos);
+        _host.Step(1);
+        pos.RunTween(null);
+        copy.Init(false);
+        copy.RunTween(null);
+        Assert.NotEqual(pos.TweenKey, copy.TweenKey);
+        Assert.True(pos.IsTweening());
+        _host.Step(30);
+        Assert.Equal(5f, ((RectTransform)copy.Transform).AnchoredPosition.X, 1);
+        Assert.Equal(5f, original.AnchoredPosition.X, 1);
+    }
 }

@@ -4,24 +4,27 @@ using Engine.UI;
 
 namespace OrvelLab;
 
-/// <summary>Fades the colour of its object's image or text from <see cref="StartColor"/> to <see cref="EndColor"/>.</summary>
-public class OrvelTweenColor : OrvelTweenBase
+/// <summary>
+/// Fades the colour of its object's image or text from <see cref="StartColor"/> to <see cref="EndColor"/>. Both sit at the
+/// start colour while it runs; an object with both fades the text, as the two would share one key.
+/// </summary>
+public class OrvelTweenColor : OrvelTweenAutoPlayBase
 {
     public Color StartColor = Color.White;
     public Color EndColor = Color.White;
-    public bool IsAlwaysPlay = false;
-    public float Delay = 0f;
-    public float Duration = 1f;
-    public int Loop = -1;
-    public LoopType LoopType = LoopType.Yoyo;
-    public Ease EaseType = Ease.Linear;
 
     private Image? Img;
     private Text? Txt;
-    private Func<Color>? mGetImg;
-    private Action<Color>? mSetImg;
-    private Func<Color>? mGetTxt;
-    private Action<Color>? mSetTxt;
+    // A copy makes its own setters: these would point at the original.
+    [NonCloned] private Func<Color>? mGetImg;
+    [NonCloned] private Action<Color>? mSetImg;
+    [NonCloned] private Func<Color>? mGetTxt;
+    [NonCloned] private Action<Color>? mSetTxt;
+
+    public OrvelTweenColor()
+        : base(-1, LoopType.Yoyo)
+    {
+    }
 
     protected override void OnCreate()
     {
@@ -29,61 +32,26 @@ public class OrvelTweenColor : OrvelTweenBase
         Txt = GetComponent<Text>();
     }
 
-    protected override void OnStart()
+    protected override Tween? MakeTween(TweenEngine tweens)
     {
-        if (IsAlwaysPlay)
-        {
-            RunTween(null);
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        if (IsAlwaysPlay)
-        {
-            RunTween(null);
-        }
-    }
-
-    /// <summary>
-    /// Start (or restart) the fade; <paramref name="callback"/> runs when it completes. An object with both an image and a
-    /// text fades the text: both tweens share the key, so the text's replaces the image's.
-    /// </summary>
-    public void RunTween(Action? callback)
-    {
-        var tweens = Tweens;
-        if (Img != null)
-        {
-            KillTween();
-            Img.Color = StartColor;
-            if (tweens != null)
-            {
-                // PERF: the lambdas read the fields, so no closure object is made on each run.
-                mGetImg ??= () => Img!.Color;
-                mSetImg ??= c => Img!.Color = c;
-                Setup(tweens.To(mGetImg, mSetImg, EndColor, Duration), EaseType, null, Loop, LoopType, Delay, callback);
-            }
-        }
+        // PERF: the lambdas read the fields, so no closure object is made on each run.
         if (Txt != null)
         {
-            KillTween();
-            Txt.Color = StartColor;
-            if (tweens != null)
-            {
-                mGetTxt ??= () => Txt!.Color;
-                mSetTxt ??= c => Txt!.Color = c;
-                Setup(tweens.To(mGetTxt, mSetTxt, EndColor, Duration), EaseType, null, Loop, LoopType, Delay, callback);
-            }
+            mGetTxt ??= () => Txt!.Color;
+            mSetTxt ??= c => Txt!.Color = c;
+            return tweens.To(mGetTxt, mSetTxt, EndColor, Duration);
         }
+        if (Img != null)
+        {
+            mGetImg ??= () => Img!.Color;
+            mSetImg ??= c => Img!.Color = c;
+            return tweens.To(mGetImg, mSetImg, EndColor, Duration);
+        }
+        return null;
     }
 
-    /// <summary>Set the image and text to the start colour without animating, stopping the tween first when asked.</summary>
-    public void Init(bool beKillTween)
+    protected override void SetStart()
     {
-        if (beKillTween)
-        {
-            KillTween();
-        }
         if (Img != null)
         {
             Img.Color = StartColor;
