@@ -343,7 +343,7 @@ public sealed class PlayerBot
             {
                 continue;
             }
-            bool isDragon = code[0] == 'D' || code[0] == 'd';
+            GameDataManager.TryReadUnitCode(code, out bool isDragon, out _, out _);
             int row = GameDataManager.GetRow(slot);
             var target = isDragon ? BestEmpty(data, row, forward: true) : BestEmpty(data, row, forward: false);
             if (target != ePosType.None)
@@ -410,11 +410,8 @@ public sealed class PlayerBot
         return bestLevel > 0;
     }
 
-    private static bool TryLevel(string code, out bool isDragon, out int level)
-    {
-        isDragon = code[0] == 'D' || code[0] == 'd';
-        return int.TryParse(code.AsSpan(1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out level);
-    }
+    private static bool TryLevel(string code, out bool isDragon, out int level) =>
+        GameDataManager.TryReadUnitCode(code, out isDragon, out bool levelRead, out level) && levelRead;
 
     private static int EmptyCount(GameDataManager data)
     {
