@@ -146,7 +146,7 @@ public sealed class HeadlessRun
         if (!_host.StepUntil(() => Preparing, Left()))
         {
             DescribeStuck();
-            return Stuck(stage, 1, start, goldBefore, boughtBefore, mergesBefore);
+            return Line(stage, "stuck", 1, start, goldBefore, boughtBefore, mergesBefore);
         }
         stage = data.Stage;
         goldBefore = data.Gold;
@@ -162,7 +162,7 @@ public sealed class HeadlessRun
             if (!_host.StepUntil(() => main.ResultCount > results, Left()))
             {
                 DescribeStuck();
-                return Stuck(stage, attempts, start, goldBefore, boughtBefore, mergesBefore);
+                return Line(stage, "stuck", attempts, start, goldBefore, boughtBefore, mergesBefore);
             }
             won = data.Stage > stage || (stage >= data.FinalStage && AllEnemiesDown());
             Fights++;
@@ -175,7 +175,7 @@ public sealed class HeadlessRun
             if (!_host.StepUntil(() => Preparing, Left()))
             {
                 DescribeStuck();
-                return Stuck(stage, attempts, start, goldBefore, boughtBefore, mergesBefore);
+                return Line(stage, "stuck", attempts, start, goldBefore, boughtBefore, mergesBefore);
             }
         }
         return Line(stage, won ? "win" : "loss", attempts, start, goldBefore, boughtBefore, mergesBefore);
@@ -190,10 +190,7 @@ public sealed class HeadlessRun
             Math.Round(frames * (double)_host.FixedStep, 2));
     }
 
-    private StageLine Stuck(int stage, int attempts, long start, double goldBefore, int boughtBefore, int mergesBefore) =>
-        Line(stage, "stuck", attempts, start, goldBefore, boughtBefore, mergesBefore);
-
-/// <summary>What the screen and the field looked like when a stage stopped moving, for whoever reads the log.</summary>
+    /// <summary>What the screen and the field looked like when a stage stopped moving, for whoever reads the log.</summary>
     private static void DescribeStuck()
     {
         var main = GameMainManager.Instance;
