@@ -51,7 +51,7 @@ public partial class GameSoundManager : CreatingPersistentSingleton<GameSoundMan
     public AudioSource? GetAudioSourceByType(eSoundType type)
     {
         int i = (int)type;
-        if (SoundList == null || i < 0 || i >= SoundList.Count)
+        if (GameUtility.OutOfRange(i, SoundList))
         {
             return null;
         }
