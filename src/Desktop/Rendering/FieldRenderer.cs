@@ -219,9 +219,8 @@ internal sealed unsafe class FieldRenderer : IDisposable
         for (int i = 0; i < f.Tiles.Count && n < MaxInstances; i++)
         {
             var t = f.Tiles[i];
-            int row = (t.Slot - 1) / 5;
-            int col = (t.Slot - 1) % 5;
-            bool alt = ((row + col) & 1) == 1;
+            var slot = (Orvel28.ePosType)t.Slot;
+            bool alt = ((Orvel28.GameDataManager.GetRow(slot) + Orvel28.GameDataManager.GetColumn(slot)) & 1) == 1;
             var c = t.IsAlly ? (alt ? look.TileAllyAlt : look.TileAlly) : (alt ? look.TileEnemyAlt : look.TileEnemy);
             _instances[n++] = InstanceWithTint(Matrix4x4.CreateTranslation(t.Position), ToVec(c));
         }

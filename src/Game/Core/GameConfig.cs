@@ -24,9 +24,8 @@ public static class GameConfig
         {
             return Vector3.Zero;
         }
-        int index = (int)pos - 1;
-        int row = index / 5 + 1;
-        int column = index % 5 + 1;
+        int row = GameDataManager.GetRow(pos);
+        int column = GameDataManager.GetColumn(pos);
         float z = isAlly ? s_allyRowZ[row] : s_enemyRowZ[row];
         return new Vector3(s_columnX[column], 0f, z);
     }
