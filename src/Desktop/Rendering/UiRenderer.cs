@@ -143,15 +143,7 @@ internal sealed class UiRenderer
             case SpriteStyle.Button:
             {
                 float r = MathF.Min(radius, 30f);
-                float lip = MathF.Min(10f, filled.Height * 0.1f);
-                if (!pressed)
-                {
-                    UiShapes.RoundedRect(new URect(filled.X, filled.Y - lip - 4f, filled.Width, filled.Height), r, m, new Color(0, 0, 0, (int)(60 * tint.A / 255)), new Color(0, 0, 0, (int)(60 * tint.A / 255)));
-                    UiShapes.RoundedRect(new URect(filled.X, filled.Y - lip, filled.Width, filled.Height), r, m, Scale(tint, 0.6f), Scale(tint, 0.5f));
-                }
-                UiShapes.RoundedRect(filled, r, m, Scale(tint, 0.7f), Scale(tint, 0.62f));
-                var face = Inset(filled, 4f);
-                UiShapes.RoundedRect(face, MathF.Max(0f, r - 3f), m, Lighten(tint, 0.18f), tint);
+                var face = DrawRaisedFace(filled, r, MathF.Min(10f, filled.Height * 0.1f), 4f, 0.18f, m, tint, pressed);
                 // A glossy band across the upper half.
                 var gloss = new URect(face.X + 6f, face.Y + face.Height * 0.55f, face.Width - 12f, face.Height * 0.38f);
                 UiShapes.RoundedRect(gloss, MathF.Max(0f, r - 6f), m, new Color(255, 255, 255, (int)(70 * tint.A / 255)), new Color(255, 255, 255, (int)(15 * tint.A / 255)));
@@ -169,15 +161,24 @@ internal sealed class UiRenderer
     private static void DrawButtonFace(URect filled, float radius, in Matrix3x2 m, Color tint, bool pressed)
     {
         float r = MathF.Min(radius, MathF.Min(filled.Width, filled.Height) * 0.5f);
-        float lip = MathF.Min(8f, filled.Height * 0.1f);
+        DrawRaisedFace(filled, r, MathF.Min(8f, filled.Height * 0.1f), 3f, 0.2f, m, tint, pressed);
+    }
+
+    /// <summary>
+    /// A raised button: shadow and side below the rect (<paramref name="lip"/> deep, dropped while pressed), a rim, and
+    /// the lit face <paramref name="rim"/> inside it, which is returned.
+    /// </summary>
+    private static URect DrawRaisedFace(URect filled, float r, float lip, float rim, float lighten, in Matrix3x2 m, Color tint, bool pressed)
+    {
         if (!pressed)
         {
-            UiShapes.RoundedRect(new URect(filled.X, filled.Y - lip - 3f, filled.Width, filled.Height), r, m, new Color(0, 0, 0, (int)(60 * tint.A / 255)), new Color(0, 0, 0, (int)(60 * tint.A / 255)));
+            UiShapes.RoundedRect(new URect(filled.X, filled.Y - lip - rim, filled.Width, filled.Height), r, m, new Color(0, 0, 0, (int)(60 * tint.A / 255)), new Color(0, 0, 0, (int)(60 * tint.A / 255)));
             UiShapes.RoundedRect(new URect(filled.X, filled.Y - lip, filled.Width, filled.Height), r, m, Scale(tint, 0.6f), Scale(tint, 0.5f));
         }
         UiShapes.RoundedRect(filled, r, m, Scale(tint, 0.7f), Scale(tint, 0.62f));
-        var face = Inset(filled, 3f);
-        UiShapes.RoundedRect(face, MathF.Max(0f, r - 3f), m, Lighten(tint, 0.2f), tint);
+        var face = Inset(filled, rim);
+        UiShapes.RoundedRect(face, MathF.Max(0f, r - 3f), m, Lighten(tint, lighten), tint);
+        return face;
     }
 
     // A button whose picture comes with a one-glyph caption (kept for plain renderers): the picture stands in for it.
