@@ -144,11 +144,12 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
         {
             return null;
         }
-        if (code.Contains('D'))
+        // Read as the deck validated it: a stored "d3" is a level-3 dragon, not a failed archer.
+        if (!GameDataManager.TryReadUnitCode(code, out bool isDragon, out bool levelRead, out int level) || !levelRead)
         {
-            return int.TryParse(code.Replace("D", ""), out int lv) ? pool.GetPooledDragonUnit(lv) : null;
+            return null;
         }
-        return int.TryParse(code.Replace("A", ""), out int al) ? pool.GetPooledArcherUnit(al) : null;
+        return isDragon ? pool.GetPooledDragonUnit(level) : pool.GetPooledArcherUnit(level);
     }
 
     // ---- placing and moving ------------------------------------------------------------------------

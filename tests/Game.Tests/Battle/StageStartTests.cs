@@ -18,4 +18,20 @@ public class StageStartTests
         Assert.NotEmpty(game.Map.CurrEnemyList);
         Assert.True(game.Map.EarnGoldPerDamage > 0f);
     }
+
+    [Fact(DisplayName = "A lower-case code in the saved deck still places its unit, as the deck's check accepted it")]
+    public void LowerCaseSavedCodePlacesItsUnit()
+    {
+        // "d3" is valid to the deck store (it upper-cases); the field must not read it as a broken archer code.
+        using var game = new GameFixture(seedStore: s =>
+        {
+            s.SetInt("ov28tutorial", 4);
+            s.SetString("ov28deck_R2C3", "d3");
+        });
+        game.Step(2);
+        var unit = game.Map.GetAllyUnitOnDeck(ePosType.R2C3);
+        Assert.NotNull(unit);
+        Assert.True(unit!.IsDragon);
+        Assert.Equal(3, unit.Level);
+    }
 }
