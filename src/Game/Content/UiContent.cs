@@ -332,8 +332,6 @@ public static class UiContent
         var fight = Btn("BtnFight", bottom, new Vector2(0f, 0f), new Vector2(236f, 176f), Orange, "ui/button_orange",
             ui.OnClickFight, "FIGHT", 60f, 40f);
         Place((RectTransform)fight.Transform, new Vector2(0f, 36f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        // Under the dim: while a lesson lights a buy button, the fight button stays dark and out of reach.
-        fight.Transform.SetSiblingIndex(0);
         ui.GoFightBtn = fight.GameObject;
 
         ui.GoBattleTurnOffList.Add(ui.BuyBtnArcher.GameObject);

@@ -90,4 +90,18 @@ public class TutorialScreenTests
         Assert.True(Vector3.Distance(Ui.ToInterfacePosition(from), Ui.DctPosFinger!.StartPosition) < 1e-4f);
         Assert.True(Ui.GoFinger!.ActiveSelf);
     }
+
+    [Fact(DisplayName = "Spawn step 1: the fight button sits over the dim and, pressed without buying, starts a fight that cannot be lost")]
+    public void SpawnStepOneFightIsPressable()
+    {
+        // The lesson shows the fight and archer buttons over the dim; the dim must not swallow the fight press.
+        using var game = Lesson(1, 1, 1, 0f, (ePosType.R3C3, "D1"));
+        game.Step(2);
+        Assert.True(Ui.GoTutorialDim!.ActiveSelf);
+        Tap(game, Ui.GoFightBtn!.Transform);
+        Assert.True(game.Main.IsBattlePlaying);
+        Assert.True(game.Host.StepUntil(() => !game.Main.IsGamePlaying, 120 * 60));
+        Assert.Equal(2, game.Data.Stage); // won: the last ally could not die
+        Assert.True(game.Data.IsClearTutorial(eTutorialType.Spawn));
+    }
 }
