@@ -42,9 +42,7 @@ public sealed partial class GameUIManager
         }
         PlayClick();
         IsRewardCompleted = true;
-        // The needle stops with the choice instead of swinging on behind the flying coins.
-        WndResult?.DctRoulette?.GetCurrRouletteSplit(true);
-        GameSoundManager.Instance?.StopSound(eSoundType.RouletteLoop);
+        // The needle swings on and its loop plays until the next stage starts, as the decline path always has.
         WndResult?.OnCompleteReward(1);
     }
 
