@@ -14,8 +14,7 @@ public static class Cli
           Orvel28 --headless --stages N [--seed S] [--data-dir D]
                                                     no window: the bot wins N stages (a lost fight is fought again), one JSON line per stage
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
-          Orvel28 balance [--stages N] [--runs R] [--out DIR]
-                                                    bot runs in parallel and a balance report (Markdown + PNG)
+        --tables DIR (window, --screenshot or --headless) plays the tables in DIR after the checks of 'tables lint DIR'.
         Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
         """;
@@ -52,10 +51,14 @@ public static class Cli
         }
         if (args.Length > 0 && args[0] == "balance")
         {
-            var b = Options.Parse(args.AsSpan(1), allowBalance: true);
-            return Verbs.Balance(b);
+            throw new UsageException("balance is a designer tool of its own: dotnet run -c Release --project tools/Balance -- [--stages N] [--runs R] [--out DIR]");
         }
-        var o = Options.Parse(args, allowBalance: false);
+        var o = Options.Parse(args);
+        if (o.Tables != null && !Verbs.CheckTables(o.Tables))
+        {
+            // Refused before the player's store is opened.
+            return 1;
+        }
         if (o.Ads != null)
         {
             // Check the ad options before a window opens.
@@ -102,10 +105,11 @@ public sealed class Options
     public int Width = 540;
     public int Height = 960;
     public string? Ads;
-    public int Runs = 8;
-    public string Out = "balance-report";
 
-    public static Options Parse(ReadOnlySpan<string> args, bool allowBalance)
+    /// <summary>Folder of table files to play instead of the shipped ones.</summary>
+    public string? Tables;
+
+    public static Options Parse(ReadOnlySpan<string> args)
     {
         var o = new Options();
         for (int i = 0; i < args.Length; i++)
@@ -113,7 +117,7 @@ public sealed class Options
             string a = args[i];
             switch (a)
             {
-                case "--headless" when !allowBalance:
+                case "--headless":
                     o.Headless = true;
                     break;
                 case "--stages":
@@ -126,26 +130,23 @@ public sealed class Options
                 case "--data-dir":
                     o.DataDir = Value(args, ref i);
                     break;
-                case "--screenshot" when !allowBalance:
+                case "--screenshot":
                     o.Screenshot = Value(args, ref i);
                     break;
-                case "--frames" when !allowBalance:
+                case "--frames":
                     o.Frames = PositiveInt(a, Value(args, ref i));
                     break;
-                case "--script" when !allowBalance:
+                case "--script":
                     o.Script = Value(args, ref i);
                     break;
-                case "--size" when !allowBalance:
+                case "--size":
                     ParseSize(Value(args, ref i), o);
                     break;
-                case "--ads" when !allowBalance:
+                case "--ads":
                     o.Ads = Value(args, ref i);
                     break;
-                case "--runs" when allowBalance:
-                    o.Runs = PositiveInt(a, Value(args, ref i));
-                    break;
-                case "--out" when allowBalance:
-                    o.Out = Value(args, ref i);
+                case "--tables":
+                    o.Tables = Value(args, ref i);
                     break;
                 default:
                     throw new UsageException($"Unknown option '{a}'.");
@@ -175,7 +176,7 @@ public sealed class Options
         o.Height = PositiveInt("--size", parts[1]);
     }
 
-    private static int PositiveInt(string option, string text)
+    public static int PositiveInt(string option, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
         {

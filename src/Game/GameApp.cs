@@ -18,6 +18,9 @@ public sealed class GameLaunchOptions
     /// <summary>Platform services of the host (opening web addresses).</summary>
     public IPlatformServices? Platform { get; set; }
 
+    /// <summary>Folder of table files to play instead of the shipped ones; null for the shipped tables.</summary>
+    public string? TablesFolder { get; set; }
+
     /// <summary>Runs after the scene is built and before its creation callbacks: the host's chance to add its own pieces.</summary>
     public Action<Scene>? AfterBuild { get; set; }
 }
@@ -35,6 +38,10 @@ public static class GameApp
         host.Build(scene =>
         {
             GameScene.Build(scene);
+            if (options.TablesFolder != null && scene.FindFirst<GameDataManager>(true) is { } data)
+            {
+                data.TablesFolder = options.TablesFolder;
+            }
             options.AfterBuild?.Invoke(scene);
         });
         return host;

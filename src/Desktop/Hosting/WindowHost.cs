@@ -41,6 +41,7 @@ public static class WindowHost
         var launch = new GameLaunchOptions
         {
             DataDir = o.DataDir,
+            TablesFolder = o.Tables,
             Seed = o.SeedGiven ? o.Seed : Environment.TickCount,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),

@@ -27,6 +27,9 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
     public Dictionary<ePosType, CharUnit?> AllyUnitDeckDict = new();
     private float _earnGoldPerDamage;
     public float EarnGoldOnBattle;
+
+    /// <summary>Hits of the current stage that took an enemy's hit points, and so paid damage gold (maybe 0 after the floor).</summary>
+    public int PayingHits;
     public OrvelTweenPosition? DctGoldDragon;
     public ParticleSystem? FxGoldDragonTrail;
 
@@ -59,6 +62,7 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
         ResourceManager.Instance?.DisposeAllPooling();
         CurrStageData = stageData;
         EarnGoldOnBattle = 0f;
+        PayingHits = 0;
         InitTheme(GetCurrThemeByStage(stageData?.STAGE_INDEX ?? 0));
         InitMyTeam();
         InitEnemies(CurrStageData);

@@ -424,15 +424,10 @@ public static class TableLint
             faults.Add(new TableFault(table.Path, table.HeaderLine, 1, "no stage: the game starts on stage 1"));
             return;
         }
-        int maxStages = BattleContent.ThemeCount * StagesPerTheme;
+        // Any number of stages: the regions cycle through the themes every ten stages.
         for (int i = 0; i < table.Rows.Count; i++)
         {
             var row = table.Rows[i];
-            if (i == maxStages)
-            {
-                faults.Add(new TableFault(table.Path, row.Line, 1,
-                    $"stage {i + 1} is past the {BattleContent.ThemeCount} themes of {StagesPerTheme} stages; at most {maxStages} rows"));
-            }
             if (!row.Usable)
             {
                 continue;

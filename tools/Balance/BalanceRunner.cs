@@ -1,17 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Desktop.Balance;
+namespace Balance;
 
 /// <summary>
-/// Runs the bot runs, each in its own process of the game's own executable (the scene is one per process), as many at
-/// once as there are cores, and shows a progress bar on stderr.
+/// Runs the bot runs, each in a process of its own that plays the game's headless verb (the scene is one per process),
+/// as many at once as asked. Progress goes to <c>progress</c>: a bar redrawn in place on a terminal, one line per
+/// finished run when the output is redirected.
 /// </summary>
 public sealed class BalanceRunner
 {
     private readonly string _exe;
     private readonly IReadOnlyList<string> _prefixArgs;
     private readonly TextWriter? _progress;
+    private readonly bool _inPlace;
     private readonly object _gate = new();
     private int _linesSeen;
     private int _runsDone;
@@ -19,15 +21,19 @@ public sealed class BalanceRunner
     private int _runs;
 
     /// <param name="exe">Program to start; <paramref name="prefixArgs"/> come before the headless options.</param>
-    public BalanceRunner(string exe, IReadOnlyList<string> prefixArgs, TextWriter? progress)
+    public BalanceRunner(string exe, IReadOnlyList<string> prefixArgs, TextWriter? progress, bool progressInPlace = false)
     {
         _exe = exe;
         _prefixArgs = prefixArgs;
         _progress = progress;
+        _inPlace = progressInPlace;
     }
 
+    /// <summary>Table folder the runs play instead of the shipped tables (passed on as --tables).</summary>
+    public string? Tables { get; set; }
+
     /// <summary>The executable that is running now, started the same way (the apphost, or dotnet and the assembly).</summary>
-    public static BalanceRunner ForThisExecutable(TextWriter? progress)
+    public static BalanceRunner ForThisExecutable(TextWriter? progress, bool progressInPlace)
     {
         string exe = Environment.ProcessPath ?? "dotnet";
         var prefix = new List<string>();
@@ -35,7 +41,7 @@ public sealed class BalanceRunner
         {
             prefix.Add(typeof(BalanceRunner).Assembly.Location);
         }
-        return new BalanceRunner(exe, prefix, progress);
+        return new BalanceRunner(exe, prefix, progress, progressInPlace);
     }
 
     public List<RunResult> Run(int runs, int stages, int parallel)
@@ -44,14 +50,28 @@ public sealed class BalanceRunner
         _total = runs * stages;
         var results = new RunResult[runs];
         var seeds = Enumerable.Range(1, runs).ToArray();
-        Draw();
+        if (_inPlace)
+        {
+            Draw();
+        }
         Parallel.ForEach(seeds, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallel) }, seed =>
         {
-            results[seed - 1] = RunOne(seed, stages);
+            var run = RunOne(seed, stages);
+            results[seed - 1] = run;
             Interlocked.Increment(ref _runsDone);
-            Draw();
+            if (_inPlace)
+            {
+                Draw();
+            }
+            else
+            {
+                Finished(run);
+            }
         });
-        _progress?.WriteLine();
+        if (_inPlace)
+        {
+            _progress?.WriteLine();
+        }
         return results.ToList();
     }
 
@@ -72,6 +92,11 @@ public sealed class BalanceRunner
         foreach (var a in new[] { "--headless", "--stages", stages.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
         {
             psi.ArgumentList.Add(a);
+        }
+        if (Tables != null)
+        {
+            psi.ArgumentList.Add("--tables");
+            psi.ArgumentList.Add(Tables);
         }
         var lastError = new System.Text.StringBuilder();
         try
@@ -97,7 +122,10 @@ public sealed class BalanceRunner
                 if (run.Stages.Count > before)
                 {
                     Interlocked.Increment(ref _linesSeen);
-                    Draw();
+                    if (_inPlace)
+                    {
+                        Draw();
+                    }
                 }
             }
             p.WaitForExit();
@@ -126,6 +154,23 @@ public sealed class BalanceRunner
             }
         }
         return run;
+    }
+
+    /// <summary>One line for a finished run, for output that is not a terminal (a log file or a pipe).</summary>
+    private void Finished(RunResult run)
+    {
+        if (_progress == null)
+        {
+            return;
+        }
+        lock (_gate)
+        {
+            string how = run.Stuck ? "stuck" : run.Blocked ? "blocked" : run.Completed ? "done" : string.Create(CultureInfo.InvariantCulture, $"failed (exit {run.ExitCode})");
+            int top = run.Stages.Count == 0 ? 0 : run.Stages.Max(l => l.Stage);
+            _progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"run {Volatile.Read(ref _runsDone)}/{_runs} (seed {run.Seed}): {how}, stage {top}, {run.Stages.Sum(l => l.FightsDone)} fights"));
+            _progress.Flush();
+        }
     }
 
     private void Draw()

@@ -1,0 +1,32 @@
+using Balance;
+
+// Child runs of the bot come back here with the game's own headless options.
+if (args.Length > 0 && args[0] == "--headless")
+{
+    return Desktop.Cli.Run(args);
+}
+try
+{
+    var rest = args.AsSpan();
+    if (rest.Length > 0 && rest[0] == "balance")
+    {
+        rest = rest[1..];
+    }
+    if (rest.Length > 0 && rest[0] == "tune")
+    {
+        return Tuner.Run(BalanceOptions.Parse(rest[1..]));
+    }
+    return BalanceVerb.Run(BalanceOptions.Parse(rest));
+}
+catch (Desktop.UsageException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("""
+        Usage (dotnet run -c Release --project tools/Balance -- ...):
+          [balance] [--stages N] [--runs R] [--out DIR] [--tables DIR] [--parallel P]
+                        R bot runs of N stages (default 16 of 200) and a report: report.md, report.json, balance.png
+          tune [--stages N] [--runs R] [--rounds K] [--out DIR] [--parallel P]
+                        regenerate the stage table: measure, adjust, repeat; writes Stage.tsv and the report into DIR
+        """);
+    return 2;
+}

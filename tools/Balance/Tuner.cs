@@ -1,0 +1,327 @@
+using System.Globalization;
+using Orvel28;
+
+namespace Balance;
+
+/// <summary>What the tuner aims for; the balance report checks the same figures.</summary>
+public sealed class TuneTargets
+{
+    public double NormalFirstTry = 0.80;
+    public double NormalFirstTryMin = 0.60;
+    public double NormalFirstTryMax = 0.95;
+    public double BossFirstTry = 0.45;
+    public double BossFirstTryMin = 0.20;
+    public double BossFirstTryMax = 0.70;
+    public double WinRateMin = 0.30;
+
+    /// <summary>Mean damage gold of a paying hit, with room above the floor of 1.</summary>
+    public double GoldPerHit = 1.6;
+    public double GoldPerHitMin = 1.0;
+
+    /// <summary>Gold on hand at a stage start over the cheaper unit's price, from stage 10 on.</summary>
+    public double GoldToPrice = 4.0;
+    public double GoldToPriceMax = 5.0;
+
+    /// <summary>Stages the lessons own: copied from the source table as they are.</summary>
+    public int LessonStages = 2;
+}
+
+/// <summary>
+/// Regenerates the stage table by measurement: draft the table, play it with the bot runs, move each stage's formation a
+/// step up or down towards its first-try target, lift prices where hits pay too little, trim rewards where gold piles up,
+/// and repeat. The unit, dragon and config tables and the lessons' stages are taken as they are.
+/// </summary>
+public static class Tuner
+{
+    public static int Run(BalanceOptions o, TuneTargets? targets = null)
+    {
+        var t = targets ?? new TuneTargets();
+        string source = o.Tables ?? GameContentPaths.TablesFolder;
+        var tables = GameContent.LoadTables(source);
+        var stageRows = tables.Stage.GetDataArray();
+        int maxLevel = Math.Min(tables.Archer.GetDataArray().Length, tables.Dragon.GetDataArray().Length);
+        int n = o.Stages;
+        string outDir = Path.GetFullPath(o.Out);
+        string draftDir = Path.Combine(outDir, "draft");
+        Directory.CreateDirectory(draftDir);
+        foreach (var f in new[] { GameContentPaths.ArcherFile, GameContentPaths.DragonFile, GameContentPaths.ConfigFile })
+        {
+            File.Copy(Path.Combine(source, f), Path.Combine(draftDir, f), overwrite: true);
+        }
+
+        var state = TuneState.Start(stageRows, n, maxLevel, t);
+        var runner = BalanceRunner.ForThisExecutable(Console.Error, progressInPlace: false);
+        runner.Tables = draftDir;
+        int bestScore = int.MaxValue;
+        for (int round = 1; round <= o.Rounds; round++)
+        {
+            File.WriteAllText(Path.Combine(draftDir, GameContentPaths.StageFile), StageTableWriter.Write(state.Drafts(stageRows)));
+            var faults = TableLint.Check(draftDir, simulateLessons: false);
+            if (faults.Count > 0)
+            {
+                foreach (var f in faults.Take(10))
+                {
+                    Console.Error.WriteLine(f);
+                }
+                return 1;
+            }
+            // Early rounds move far and need fewer runs; the later ones measure with all of them.
+            int runs = round <= 3 ? Math.Min(o.Runs, 8) : o.Runs;
+            var report = BalanceReport.Build(runner.Run(runs, n, o.Parallel), n);
+            var misses = Misses(report, t, o.Runs);
+            int score = misses.Count;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"round {round}: {score} misses, {report.MeanRunMinutes():0} simulated minutes a run; {string.Join("; ", misses.Take(8))}"));
+            if (score <= bestScore && runs == o.Runs)
+            {
+                bestScore = score;
+                File.Copy(Path.Combine(draftDir, GameContentPaths.StageFile), Path.Combine(outDir, GameContentPaths.StageFile), overwrite: true);
+                BalanceVerb.Write(report, outDir);
+            }
+            if (score == 0)
+            {
+                break;
+            }
+            state.Adjust(report, t, o.Runs, round);
+        }
+        Console.Error.WriteLine($"Best table ({bestScore} misses): {Path.Combine(outDir, GameContentPaths.StageFile)}; copy it into src/Game/Content/Tables to ship it.");
+        return bestScore == 0 ? 0 : 1;
+    }
+
+    /// <summary>Every figure of the targets the report misses, as short texts (none when the table is fit to ship).</summary>
+    public static List<string> Misses(BalanceReport report, TuneTargets t, int runs)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var misses = new List<string>();
+        int blocked = report.Runs.Count(r => r.Blocked);
+        int stuck = report.Runs.Count(r => r.Stuck || !r.Completed);
+        if (blocked + stuck > 0)
+        {
+            misses.Add(string.Create(ci, $"{blocked} blocked and {stuck} stuck runs"));
+        }
+        foreach (var s in report.Stages)
+        {
+            if (s.Stage <= t.LessonStages)
+            {
+                continue;
+            }
+            if (s.WinRate < t.WinRateMin)
+            {
+                misses.Add(string.Create(ci, $"stage {s.Stage} win rate {s.WinRate:0.00}"));
+            }
+            if (s.Boss && (s.FirstTryRate < t.BossFirstTryMin || s.FirstTryRate > t.BossFirstTryMax))
+            {
+                misses.Add(string.Create(ci, $"boss {s.Stage} first try {s.FirstTryRate:0.00}"));
+            }
+            if (!(s.GoldPerPayingHit >= t.GoldPerHitMin))
+            {
+                misses.Add(string.Create(ci, $"stage {s.Stage} gold per hit {s.GoldPerPayingHit:0.00}"));
+            }
+            if (s.Stage >= 10 && s.GoldToPrice > t.GoldToPriceMax)
+            {
+                misses.Add(string.Create(ci, $"stage {s.Stage} gold {s.GoldToPrice:0.0}x price"));
+            }
+            if (s.ZeroGoldLosses > 0)
+            {
+                misses.Add(string.Create(ci, $"stage {s.Stage} {s.ZeroGoldLosses} losses at +0"));
+            }
+        }
+        foreach (var block in report.Stages.Where(s => !s.Boss && s.Stage > t.LessonStages).GroupBy(s => (s.Stage - 1) / 10))
+        {
+            double mean = block.Average(s => s.FirstTryRate);
+            if (mean < t.NormalFirstTryMin || mean > t.NormalFirstTryMax)
+            {
+                misses.Add(string.Create(ci, $"block {block.Key * 10 + 1}-{block.Key * 10 + 10} first try {mean:0.00}"));
+            }
+        }
+        return misses;
+    }
+}
+
+/// <summary>The tuner's knobs per stage: the formation step, the planned price, the reward as a share of it, the planned army.</summary>
+public sealed class TuneState
+{
+    public int Stages;
+    public int MaxLevel;
+    public double[] Step = Array.Empty<double>();
+    public double[] Price = Array.Empty<double>();
+    public double[] RewardShare = Array.Empty<double>();
+    public double[] Army = Array.Empty<double>();
+    private TuneTargets _t = new();
+
+    public static bool IsBoss(int stage) => stage % 10 == 0;
+
+    /// <summary>Largest rise of the planned price from one stage to the next.</summary>
+    public const double PriceGrowth = 1.03;
+
+    /// <summary>A first draft: formations that follow a planned army of about 1.2 units a stage, prices that grow 3 % a stage.</summary>
+    public static TuneState Start(TableStageJson[] source, int stages, int maxLevel, TuneTargets t)
+    {
+        var s = new TuneState
+        {
+            Stages = stages,
+            MaxLevel = maxLevel,
+            Step = new double[stages + 1],
+            Price = new double[stages + 1],
+            RewardShare = new double[stages + 1],
+            Army = new double[stages + 1],
+            _t = t,
+        };
+        for (int n = 1; n <= stages; n++)
+        {
+            double army = 1 + 1.2 * (n - 1) + 8 * (1 - Math.Exp(-(n - 1) / 6.0));
+            s.Army[n] = army;
+            s.Price[n] = 60 * Math.Pow(1.028, Math.Max(0, n - 3));
+            s.RewardShare[n] = IsBoss(n) ? 0.2 : 0.5;
+            double enemy = 2.0 * army * (IsBoss(n) ? 1.3 : 1);
+            s.Step[n] = StepForEquivalents(enemy);
+            // A table of this length already tuned: start from its rows.
+            if (n <= source.Length && source.Length >= stages)
+            {
+                var row = source[n - 1];
+                s.Step[n] = StepOf(row, maxLevel);
+                s.Price[n] = row.INIT_PRICE * 2;
+                s.RewardShare[n] = s.Price[n] > 0 ? row.REWARD / s.Price[n] : s.RewardShare[n];
+                s.Army[n] = row.ADD_PRICE_PER_BUYCNT > 0 ? Math.Max(1, 2 * row.INIT_PRICE / row.ADD_PRICE_PER_BUYCNT) : army;
+            }
+        }
+        return s;
+    }
+
+    /// <summary>The ladder step whose level-1 equivalents (Σ 2^(level-1)) are nearest <paramref name="e"/>.</summary>
+    public static double StepForEquivalents(double e)
+    {
+        if (e <= Ladder.Slots)
+        {
+            return Math.Max(0, e - 1);
+        }
+        int level = 1;
+        while (Ladder.Slots * Math.Pow(2, level) <= e)
+        {
+            level++;
+        }
+        double raised = e / Math.Pow(2, level - 1) - Ladder.Slots;
+        return Ladder.Slots - 1 + (level - 1) * Ladder.Slots + raised;
+    }
+
+    private static double StepOf(TableStageJson row, int maxLevel)
+    {
+        double e = 0;
+        foreach (var c in StageTableWriter.SlotColumns)
+        {
+            string code = (string)typeof(TableStageJson).GetField(c)!.GetValue(row)!;
+            if (code.Length >= 2 && int.TryParse(code.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+            {
+                e += Math.Pow(2, level - 1);
+            }
+        }
+        return Math.Min(StepForEquivalents(e), Ladder.Count(maxLevel) - 1);
+    }
+
+    public IEnumerable<StageDraft> Drafts(TableStageJson[] source)
+    {
+        for (int n = 1; n <= Stages; n++)
+        {
+            if (n <= _t.LessonStages && n <= source.Length)
+            {
+                var row = source[n - 1];
+                var copy = new StageDraft { Stage = n, Boss = row.IS_X10 == 1, Reward = row.REWARD, InitPrice = row.INIT_PRICE, AddPrice = row.ADD_PRICE_PER_BUYCNT };
+                foreach (var c in StageTableWriter.SlotColumns)
+                {
+                    copy.Cells[c] = (string)typeof(TableStageJson).GetField(c)!.GetValue(row)!;
+                }
+                yield return copy;
+                continue;
+            }
+            double init = Price[n] / 2;
+            yield return new StageDraft
+            {
+                Stage = n,
+                Boss = IsBoss(n),
+                Reward = Price[n] * RewardShare[n],
+                InitPrice = init,
+                AddPrice = init / Math.Max(1, Army[n] / 2),
+                Cells = Ladder.Formation((int)Math.Round(Step[n]), MaxLevel),
+            };
+        }
+    }
+
+    /// <summary>One round of corrections from what the runs measured.</summary>
+    public void Adjust(BalanceReport report, TuneTargets t, int runs, int round)
+    {
+        var byStage = report.Stages.ToDictionary(s => s.Stage);
+        var wall = new HashSet<int>(report.Runs.Where(r => r.Blocked || r.Stuck).Select(r => r.Stages[^1].Stage));
+        double gain = round <= 3 ? 1.5 : round <= 8 ? 0.8 : 0.5;
+        var need = (double[])Price.Clone();
+        for (int n = t.LessonStages + 1; n <= Stages; n++)
+        {
+            if (!byStage.TryGetValue(n, out var s))
+            {
+                continue;
+            }
+            double target = IsBoss(n) ? t.BossFirstTry : t.NormalFirstTry;
+            double delta = gain * (s.FirstTryRate - target) / 0.2;
+            if (s.WinRate < t.WinRateMin + 0.05)
+            {
+                delta -= 1;
+            }
+            if (wall.Contains(n))
+            {
+                delta -= 2;
+            }
+            double cap = round <= 3 ? 4 : IsBoss(n) ? 1 : 2;
+            Step[n] = Math.Clamp(Step[n] + Math.Clamp(delta, -cap, cap), 0, Ladder.Count(MaxLevel) - 1);
+
+            // Hits must pay: the price this stage needs (rewards are a share of it) where the floor eats the damage gold.
+            if (s.PayingHits > 0 && s.GoldPerPayingHit < t.GoldPerHit)
+            {
+                need[n] = Price[n] * Math.Min(2.0, t.GoldPerHit / Math.Max(0.2, s.GoldPerPayingHit));
+            }
+
+            // Gold must not pile up: the stage before a pile pays less.
+            if (n + 1 <= Stages && byStage.TryGetValue(n + 1, out var next) && n + 1 >= 10 && next.GoldToPrice > t.GoldToPrice)
+            {
+                RewardShare[n] *= Math.Max(0.7, t.GoldToPrice / next.GoldToPrice);
+            }
+
+            // The planned army follows the measured one, so the price of a unit stays near the planned price.
+            double measured = Math.Max(1, s.DeckStrength - 1);
+            Army[n] = 0.5 * Army[n] + 0.5 * measured;
+        }
+        // Prices: the lowest curve that meets every stage's need, never falls and grows at most 3 % a stage,
+        // so a need on a boss is met by a ramp over the stages before it instead of a jump.
+        for (int n = Stages; n > t.LessonStages; n--)
+        {
+            Price[n] = n == Stages ? need[n] : Math.Max(need[n], Price[n + 1] / PriceGrowth);
+        }
+        for (int n = t.LessonStages + 2; n <= Stages; n++)
+        {
+            Price[n] = Math.Max(Price[n], Price[n - 1]);
+        }
+        SmoothSteps(t);
+    }
+
+    /// <summary>Normal stages move with their neighbours so the curve has no lone spikes; bosses keep their own step.</summary>
+    private void SmoothSteps(TuneTargets t)
+    {
+        var copy = (double[])Step.Clone();
+        for (int n = 11; n <= Stages; n++)
+        {
+            if (IsBoss(n))
+            {
+                continue;
+            }
+            double sum = 4 * copy[n];
+            double w = 4;
+            foreach (int m in new[] { n - 1, n + 1 })
+            {
+                if (m > t.LessonStages && m <= Stages && !IsBoss(m))
+                {
+                    sum += copy[m];
+                    w += 1;
+                }
+            }
+            Step[n] = sum / w;
+        }
+    }
+}
