@@ -48,18 +48,7 @@ public sealed class BenchGame : IDisposable
     /// <summary>Give the current stage row a full enemy formation and a reward, and lay the field again.</summary>
     public void FillEnemyFormation(string enemyCodes, float reward)
     {
-        var codes = enemyCodes.Split('|');
-        var row = Map.CurrStageData!;
-        row.REWARD = reward;
-        int i = 0;
-        foreach (var f in typeof(TableStage).GetFields())
-        {
-            if (f.Name.Length == 4 && f.Name[0] == 'R' && f.Name[2] == 'C' && f.FieldType == typeof(string))
-            {
-                f.SetValue(row, codes[i++ % codes.Length]);
-            }
-        }
-        Map.Init(row);
+        Map.Init(Map.CurrStageData!.WithEnemies(enemyCodes.Split('|')).WithReward(reward));
         Host.Step(1);
     }
 

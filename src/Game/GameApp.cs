@@ -21,6 +21,12 @@ public sealed class GameLaunchOptions
     /// <summary>Folder of table files to play instead of the shipped ones; null for the shipped tables.</summary>
     public string? TablesFolder { get; set; }
 
+    /// <summary>Take the tables of <see cref="TablesFolder"/> again at the next stage start after one of its files changes.</summary>
+    public bool WatchTables { get; set; }
+
+    /// <summary>Codes that fill every enemy slot at each stage start (cycled), for measuring a full field; null in play.</summary>
+    public IReadOnlyList<string>? EnemyFormation { get; set; }
+
     /// <summary>Runs after the scene is built and before its creation callbacks: the host's chance to add its own pieces.</summary>
     public Action<Scene>? AfterBuild { get; set; }
 }
@@ -41,6 +47,11 @@ public static class GameApp
             if (options.TablesFolder != null && scene.FindFirst<GameDataManager>(true) is { } data)
             {
                 data.TablesFolder = options.TablesFolder;
+                data.WatchTables = options.WatchTables;
+            }
+            if (options.EnemyFormation != null && scene.FindFirst<MapUnit>(true) is { } map)
+            {
+                map.EnemyFormationOverride = options.EnemyFormation;
             }
             options.AfterBuild?.Invoke(scene);
         });

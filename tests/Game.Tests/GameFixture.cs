@@ -38,3 +38,28 @@ public sealed class GameFixture : IDisposable
         }
     }
 }
+
+/// <summary>Tests that change a tuning value swap in a changed copy of the config row (rows are read-only once loaded).</summary>
+public static class ConfigEdit
+{
+    public static void EditConfig(this GameDataManager data, Action<TableConfigJson> edit)
+    {
+        var c = data.ConfigData;
+        var raw = new TableConfigJson
+        {
+            CONFIG_INDEX = c.CONFIG_INDEX,
+            ADS_ON_SUCC_CNT = c.ADS_ON_SUCC_CNT,
+            ADS_ON_FAIL_CNT = c.ADS_ON_FAIL_CNT,
+            FAIL_CNT_FOR_GOLD_DRAGON = c.FAIL_CNT_FOR_GOLD_DRAGON,
+            BULLET_SPEED = c.BULLET_SPEED,
+            DRAGON_SPEED = c.DRAGON_SPEED,
+            DRAGON_ATTACK_DIST = c.DRAGON_ATTACK_DIST,
+            OFFLINE_EARNING_INTERVAL = c.OFFLINE_EARNING_INTERVAL,
+            OFFLINE_EARNING_REWARD_RATIO = c.OFFLINE_EARNING_REWARD_RATIO,
+        };
+        edit(raw);
+        var row = new TableConfig();
+        row.Initialization(raw);
+        data.ConfigData = row;
+    }
+}

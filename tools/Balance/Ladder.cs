@@ -4,13 +4,17 @@ using System.Text;
 namespace Balance;
 
 /// <summary>
-/// The enemy formations the stage table draws from, weakest first. Each step makes the formation a little stronger than
-/// the one before: first one more level-1 unit (up to a full field of fifteen), then one unit a level up, centre and front
-/// first. Dragons stand in the front row, archers in the back row, the middle row mixes both.
+/// The enemy formations the stage table draws from, weakest first, each a few per cent stronger than the one before by
+/// the measure S = ΣHP × ΣATK (a fight goes roughly by total health times total damage). First one level-1 unit more,
+/// up to a full field of fifteen; then full fields of two or three neighbouring levels, the higher levels in the centre
+/// and front first. Dragons stand in the front row, archers in the back row, the middle row mixes both.
 /// </summary>
-public static class Ladder
+public sealed class Ladder
 {
     public const int Slots = 15;
+
+    /// <summary>Smallest rise of S from one step to the next.</summary>
+    public const double StepRatio = 1.03;
 
     /// <summary>Fill order: the centre of the front row first, then the back row's centre, then outwards.</summary>
     public static readonly string[] FillOrder =
@@ -20,43 +24,119 @@ public static class Ladder
 
     private static readonly HashSet<string> s_archerSlots = new(StringComparer.Ordinal) { "R1C1", "R1C2", "R1C3", "R1C4", "R1C5", "R2C2", "R2C4" };
 
+    private readonly List<(int[] Levels, double S)> _steps = new();
+
     public static string KindOf(string slot) => s_archerSlots.Contains(slot) ? "A" : "D";
 
-    /// <summary>Number of steps: fifteen level-1 formations, then fifteen upgrades for each level up to <paramref name="maxLevel"/>.</summary>
-    public static int Count(int maxLevel) => Slots + (maxLevel - 1) * Slots;
-
-    /// <summary>The level of each slot (in <see cref="FillOrder"/>) at step <paramref name="k"/>; 0 is an empty slot.</summary>
-    public static int[] Levels(int k, int maxLevel)
+    /// <summary>The ladder for unit tables of these hit points and damage per level (index 0 is level 1).</summary>
+    public Ladder(IReadOnlyList<(int Hp, int Atk)> archer, IReadOnlyList<(int Hp, int Atk)> dragon)
     {
-        k = Math.Clamp(k, 0, Count(maxLevel) - 1);
-        var levels = new int[Slots];
-        if (k < Slots)
+        _archer = archer;
+        _dragon = dragon;
+        int maxLevel = Math.Min(archer.Count, dragon.Count);
+        var all = new List<int[]>();
+        for (int c = 1; c <= Slots; c++)
         {
-            for (int i = 0; i <= k; i++)
+            var levels = new int[Slots];
+            for (int i = 0; i < c; i++)
             {
                 levels[i] = 1;
             }
-            return levels;
+            all.Add(levels);
         }
-        int up = k - Slots + 1;                // upgrades past fifteen level-1 units
-        int baseLevel = 1 + (up - 1) / Slots;  // the level every unit has at least
-        int raised = (up - 1) % Slots + 1;     // units one level above it
-        if (baseLevel >= maxLevel)
+        for (int level = 1; level < maxLevel; level++)
         {
-            baseLevel = maxLevel;
-            raised = 0;
+            for (int low = 0; low <= (level > 1 ? 4 : 0); low++)
+            {
+                for (int high = low == 0 ? 0 : 1; high + low <= Slots; high++)
+                {
+                    var levels = new int[Slots];
+                    for (int i = 0; i < Slots; i++)
+                    {
+                        levels[i] = i < high ? level + 1 : i >= Slots - low ? level - 1 : level;
+                    }
+                    all.Add(levels);
+                }
+            }
         }
+        var scored = all.Select(l => (Levels: l, S: Strength(l))).OrderBy(x => x.S).ToList();
+        double last = 0;
+        foreach (var x in scored)
+        {
+            if (x.S >= last * StepRatio)
+            {
+                _steps.Add(x);
+                last = x.S;
+            }
+        }
+    }
+
+    private readonly IReadOnlyList<(int Hp, int Atk)> _archer;
+    private readonly IReadOnlyList<(int Hp, int Atk)> _dragon;
+
+    /// <summary>
+    /// S of a player's deck of <paramref name="bought"/> level-1 purchases, half of each kind, merged as far as they go
+    /// (each kind's count in binary: 13 is levels 1, 3 and 4).
+    /// </summary>
+    public double DeckStrength(double bought)
+    {
+        double hp = 0;
+        double atk = 0;
+        foreach (var (table, count) in new[] { (_archer, (int)Math.Round(bought / 2)), (_dragon, (int)Math.Round(bought - Math.Round(bought / 2))) })
+        {
+            for (int level = 1; level <= table.Count; level++)
+            {
+                int units = level < table.Count ? (count >> (level - 1)) & 1 : count >> (level - 1);
+                hp += units * table[level - 1].Hp;
+                atk += units * table[level - 1].Atk;
+            }
+        }
+        return hp * atk;
+    }
+
+    public int Count => _steps.Count;
+
+    /// <summary>S of the formation with these levels (in <see cref="FillOrder"/>, 0 for an empty slot).</summary>
+    public double Strength(int[] levels)
+    {
+        double hp = 0;
+        double atk = 0;
         for (int i = 0; i < Slots; i++)
         {
-            levels[i] = baseLevel + (i < raised ? 1 : 0);
+            if (levels[i] == 0)
+            {
+                continue;
+            }
+            var stats = KindOf(FillOrder[i]) == "A" ? _archer[levels[i] - 1] : _dragon[levels[i] - 1];
+            hp += stats.Hp;
+            atk += stats.Atk;
         }
-        return levels;
+        return hp * atk;
+    }
+
+    public double StrengthAt(int k) => _steps[Math.Clamp(k, 0, Count - 1)].S;
+
+    /// <summary>The step whose S is nearest <paramref name="s"/> on a log scale.</summary>
+    public int StepFor(double s)
+    {
+        int best = 0;
+        double bestGap = double.MaxValue;
+        for (int k = 0; k < Count; k++)
+        {
+            double gap = Math.Abs(Math.Log(_steps[k].S / s));
+            if (gap < bestGap)
+            {
+                bestGap = gap;
+                best = k;
+            }
+        }
+        return best;
     }
 
     /// <summary>Slot name to unit code ("-" for an empty slot) at step <paramref name="k"/>.</summary>
-    public static Dictionary<string, string> Formation(int k, int maxLevel)
+    public Dictionary<string, string> Formation(int k)
     {
-        var levels = Levels(k, maxLevel);
+        var levels = _steps[Math.Clamp(k, 0, Count - 1)].Levels;
         var cells = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < Slots; i++)
         {
@@ -64,6 +144,28 @@ public static class Ladder
             cells[slot] = levels[i] == 0 ? "-" : KindOf(slot) + levels[i].ToString(CultureInfo.InvariantCulture);
         }
         return cells;
+    }
+
+    /// <summary>S of a formation given as slot name to unit code.</summary>
+    public double Strength(IReadOnlyDictionary<string, string> cells)
+    {
+        double hp = 0;
+        double atk = 0;
+        foreach (var (_, code) in cells)
+        {
+            if (code.Length < 2 || !int.TryParse(code.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+            {
+                continue;
+            }
+            var table = code[0] == 'A' ? _archer : _dragon;
+            if (level < 1 || level > table.Count)
+            {
+                continue;
+            }
+            hp += table[level - 1].Hp;
+            atk += table[level - 1].Atk;
+        }
+        return hp * atk;
     }
 }
 

@@ -39,7 +39,9 @@ public static class Tuner
         string source = o.Tables ?? GameContentPaths.TablesFolder;
         var tables = GameContent.LoadTables(source);
         var stageRows = tables.Stage.GetDataArray();
-        int maxLevel = Math.Min(tables.Archer.GetDataArray().Length, tables.Dragon.GetDataArray().Length);
+        var ladder = new Ladder(
+            tables.Archer.GetDataArray().Select(a => (a.HP, a.ATK)).ToList(),
+            tables.Dragon.GetDataArray().Select(d => (d.HP, d.ATK)).ToList());
         int n = o.Stages;
         string outDir = Path.GetFullPath(o.Out);
         string draftDir = Path.Combine(outDir, "draft");
@@ -49,7 +51,7 @@ public static class Tuner
             File.Copy(Path.Combine(source, f), Path.Combine(draftDir, f), overwrite: true);
         }
 
-        var state = TuneState.Start(stageRows, n, maxLevel, t);
+        var state = TuneState.Start(stageRows, n, ladder, t);
         var runner = BalanceRunner.ForThisExecutable(Console.Error, progressInPlace: false);
         runner.Tables = draftDir;
         int bestScore = int.MaxValue;
@@ -138,12 +140,14 @@ public static class Tuner
     }
 }
 
-/// <summary>The tuner's knobs per stage: the formation step, the planned price, the reward as a share of it, the planned army.</summary>
+/// <summary>The tuner's knobs per stage: the enemy strength, the planned price, the reward as a share of it, the planned army.</summary>
 public sealed class TuneState
 {
     public int Stages;
-    public int MaxLevel;
-    public double[] Step = Array.Empty<double>();
+    public Ladder Ladder = null!;
+
+    /// <summary>ln S of each stage's formation (see <see cref="Ladder"/>).</summary>
+    public double[] LogS = Array.Empty<double>();
     public double[] Price = Array.Empty<double>();
     public double[] RewardShare = Array.Empty<double>();
     public double[] Army = Array.Empty<double>();
@@ -154,32 +158,34 @@ public sealed class TuneState
     /// <summary>Largest rise of the planned price from one stage to the next.</summary>
     public const double PriceGrowth = 1.03;
 
-    /// <summary>A first draft: formations that follow a planned army of about 1.2 units a stage, prices that grow 3 % a stage.</summary>
-    public static TuneState Start(TableStageJson[] source, int stages, int maxLevel, TuneTargets t)
+    /// <summary>
+    /// A first draft: formations as strong as the deck of a planned army of about 1.2 units a stage (bosses 1.3 times),
+    /// prices that grow 2.8 % a stage; or, for a table of this length, its own rows.
+    /// </summary>
+    public static TuneState Start(TableStageJson[] source, int stages, Ladder ladder, TuneTargets t)
     {
         var s = new TuneState
         {
             Stages = stages,
-            MaxLevel = maxLevel,
-            Step = new double[stages + 1],
+            Ladder = ladder,
+            LogS = new double[stages + 1],
             Price = new double[stages + 1],
             RewardShare = new double[stages + 1],
             Army = new double[stages + 1],
             _t = t,
         };
+        bool resume = source.Length >= stages;
         for (int n = 1; n <= stages; n++)
         {
             double army = 1 + 1.2 * (n - 1) + 8 * (1 - Math.Exp(-(n - 1) / 6.0));
             s.Army[n] = army;
             s.Price[n] = 60 * Math.Pow(1.028, Math.Max(0, n - 3));
             s.RewardShare[n] = IsBoss(n) ? 0.2 : 0.5;
-            double enemy = 2.0 * army * (IsBoss(n) ? 1.3 : 1);
-            s.Step[n] = StepForEquivalents(enemy);
-            // A table of this length already tuned: start from its rows.
-            if (n <= source.Length && source.Length >= stages)
+            s.LogS[n] = Math.Log(ladder.DeckStrength(army) * (IsBoss(n) ? 1.3 : 1.0));
+            if (resume)
             {
                 var row = source[n - 1];
-                s.Step[n] = StepOf(row, maxLevel);
+                s.LogS[n] = Math.Log(Math.Max(1, ladder.Strength(Cells(row))));
                 s.Price[n] = row.INIT_PRICE * 2;
                 s.RewardShare[n] = s.Price[n] > 0 ? row.REWARD / s.Price[n] : s.RewardShare[n];
                 s.Army[n] = row.ADD_PRICE_PER_BUYCNT > 0 ? Math.Max(1, 2 * row.INIT_PRICE / row.ADD_PRICE_PER_BUYCNT) : army;
@@ -188,34 +194,14 @@ public sealed class TuneState
         return s;
     }
 
-    /// <summary>The ladder step whose level-1 equivalents (Σ 2^(level-1)) are nearest <paramref name="e"/>.</summary>
-    public static double StepForEquivalents(double e)
+    private static Dictionary<string, string> Cells(TableStageJson row)
     {
-        if (e <= Ladder.Slots)
-        {
-            return Math.Max(0, e - 1);
-        }
-        int level = 1;
-        while (Ladder.Slots * Math.Pow(2, level) <= e)
-        {
-            level++;
-        }
-        double raised = e / Math.Pow(2, level - 1) - Ladder.Slots;
-        return Ladder.Slots - 1 + (level - 1) * Ladder.Slots + raised;
-    }
-
-    private static double StepOf(TableStageJson row, int maxLevel)
-    {
-        double e = 0;
+        var cells = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var c in StageTableWriter.SlotColumns)
         {
-            string code = (string)typeof(TableStageJson).GetField(c)!.GetValue(row)!;
-            if (code.Length >= 2 && int.TryParse(code.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int level))
-            {
-                e += Math.Pow(2, level - 1);
-            }
+            cells[c] = (string)typeof(TableStageJson).GetField(c)!.GetValue(row)!;
         }
-        return Math.Min(StepForEquivalents(e), Ladder.Count(maxLevel) - 1);
+        return cells;
     }
 
     public IEnumerable<StageDraft> Drafts(TableStageJson[] source)
@@ -225,12 +211,7 @@ public sealed class TuneState
             if (n <= _t.LessonStages && n <= source.Length)
             {
                 var row = source[n - 1];
-                var copy = new StageDraft { Stage = n, Boss = row.IS_X10 == 1, Reward = row.REWARD, InitPrice = row.INIT_PRICE, AddPrice = row.ADD_PRICE_PER_BUYCNT };
-                foreach (var c in StageTableWriter.SlotColumns)
-                {
-                    copy.Cells[c] = (string)typeof(TableStageJson).GetField(c)!.GetValue(row)!;
-                }
-                yield return copy;
+                yield return new StageDraft { Stage = n, Boss = row.IS_X10 == 1, Reward = row.REWARD, InitPrice = row.INIT_PRICE, AddPrice = row.ADD_PRICE_PER_BUYCNT, Cells = Cells(row) };
                 continue;
             }
             double init = Price[n] / 2;
@@ -241,7 +222,7 @@ public sealed class TuneState
                 Reward = Price[n] * RewardShare[n],
                 InitPrice = init,
                 AddPrice = init / Math.Max(1, Army[n] / 2),
-                Cells = Ladder.Formation((int)Math.Round(Step[n]), MaxLevel),
+                Cells = Ladder.Formation(Ladder.StepFor(Math.Exp(LogS[n]))),
             };
         }
     }
@@ -259,18 +240,19 @@ public sealed class TuneState
             {
                 continue;
             }
+            // A first-try share 0.2 off its target moves the formation's strength by about 12 % (times the gain).
             double target = IsBoss(n) ? t.BossFirstTry : t.NormalFirstTry;
-            double delta = gain * (s.FirstTryRate - target) / 0.2;
+            double delta = gain * (s.FirstTryRate - target) / 0.2 * 0.12;
             if (s.WinRate < t.WinRateMin + 0.05)
             {
-                delta -= 1;
+                delta -= 0.06;
             }
             if (wall.Contains(n))
             {
-                delta -= 2;
+                delta -= 0.15;
             }
-            double cap = round <= 3 ? 4 : IsBoss(n) ? 1 : 2;
-            Step[n] = Math.Clamp(Step[n] + Math.Clamp(delta, -cap, cap), 0, Ladder.Count(MaxLevel) - 1);
+            double cap = round <= 3 ? 0.3 : IsBoss(n) ? 0.08 : 0.15;
+            LogS[n] += Math.Clamp(delta, -cap, cap);
 
             // Hits must pay: the price this stage needs (rewards are a share of it) where the floor eats the damage gold.
             if (s.PayingHits > 0 && s.GoldPerPayingHit < t.GoldPerHit)
@@ -298,13 +280,13 @@ public sealed class TuneState
         {
             Price[n] = Math.Max(Price[n], Price[n - 1]);
         }
-        SmoothSteps(t);
+        Smooth(t);
     }
 
-    /// <summary>Normal stages move with their neighbours so the curve has no lone spikes; bosses keep their own step.</summary>
-    private void SmoothSteps(TuneTargets t)
+    /// <summary>Normal stages move a little with their neighbours so the curve has no lone spikes; bosses keep their own.</summary>
+    private void Smooth(TuneTargets t)
     {
-        var copy = (double[])Step.Clone();
+        var copy = (double[])LogS.Clone();
         for (int n = 11; n <= Stages; n++)
         {
             if (IsBoss(n))
@@ -321,7 +303,7 @@ public sealed class TuneState
                     w += 1;
                 }
             }
-            Step[n] = sum / w;
+            LogS[n] = sum / w;
         }
     }
 }

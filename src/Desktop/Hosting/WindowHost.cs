@@ -42,6 +42,8 @@ public static class WindowHost
         {
             DataDir = o.DataDir,
             TablesFolder = o.Tables,
+            WatchTables = o.Tables != null,
+            EnemyFormation = Desktop.Rendering.RenderStats.EnemyFormationFromEnvironment(),
             Seed = o.SeedGiven ? o.Seed : Environment.TickCount,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),

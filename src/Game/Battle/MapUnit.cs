@@ -28,6 +28,9 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
     private float _earnGoldPerDamage;
     public float EarnGoldOnBattle;
 
+    /// <summary>Codes that fill every enemy slot of each stage (cycled in slot order), for measuring a full field; none in play.</summary>
+    public IReadOnlyList<string>? EnemyFormationOverride;
+
     /// <summary>Hits of the current stage that took an enemy's hit points, and so paid damage gold (maybe 0 after the floor).</summary>
     public int PayingHits;
     public OrvelTweenPosition? DctGoldDragon;
@@ -59,6 +62,10 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
 
     public void Init(TableStage? stageData)
     {
+        if (stageData != null && EnemyFormationOverride is { Count: > 0 } fill)
+        {
+            stageData = stageData.WithEnemies(fill);
+        }
         ResourceManager.Instance?.DisposeAllPooling();
         CurrStageData = stageData;
         EarnGoldOnBattle = 0f;

@@ -59,6 +59,7 @@ public static class UiContent
         BuildExitAlert(root, ui);
         BuildReviewPopup(root);
         BuildIndicator(root, ui);
+        TableNotice.Build(root);
 
         var fire = scene.CreateObject("FxFirework");
         fire.Transform.Position = new Vector3(0f, 6f, 4f);

@@ -29,6 +29,10 @@ public sealed partial class GameMainManager : PersistentSingleton<GameMainManage
     public void OnStartGame(bool isFirst)
     {
         var data = GameDataManager.Instance;
+        if (data?.ReloadTablesIfChanged() is { } notice)
+        {
+            GameObject.Scene?.FindFirst<TableNotice>(true)?.Show(notice);
+        }
         var row = data?.GetStageData(data.Stage);
         MapUnit.Instance?.Init(row);
         GameUIManager.Instance?.OnStartGame(row);

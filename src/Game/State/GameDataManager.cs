@@ -38,6 +38,12 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     /// <summary>Folder of the table files read for assets the scene left empty; the content folder when none.</summary>
     public string? TablesFolder;
 
+    /// <summary>Watch <see cref="TablesFolder"/> and take its tables again at the next stage start after a file changes (a designer's live tables).</summary>
+    public bool WatchTables;
+
+    private FileSystemWatcher? _watcher;
+    private volatile bool _tablesChanged;
+
     // The registries' own lists (shared, not copied); empty until the tables are loaded.
     public List<TableStage> StageDataList = new();
     public List<TableArcher> ArcherDataList = new();
@@ -49,6 +55,15 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
         base.OnCreate();
         (GameObject.Scene ?? Scene.Active)!.App.TargetFrameRate = 60;
         LoadTables();
+        if (WatchTables && TablesFolder != null && Directory.Exists(TablesFolder))
+        {
+            _watcher = new FileSystemWatcher(TablesFolder, "*.tsv") { NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
+            // The watcher reports on a pool thread: it only raises a flag that the stage start reads.
+            _watcher.Changed += (_, _) => _tablesChanged = true;
+            _watcher.Created += (_, _) => _tablesChanged = true;
+            _watcher.Renamed += (_, _) => _tablesChanged = true;
+            _watcher.EnableRaisingEvents = true;
+        }
 
         // Nothing above touches the player's store, so a start-up stopped by bad tables leaves it as it was.
         if (LastClearTutorial <= 0)
@@ -57,6 +72,50 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
             OnAddMyDeck(ePosType.R3C3, true);
             DragonUnlockedLevel = 1;
         }
+    }
+
+    /// <summary>
+    /// At a stage start: when a watched table file changed since the last look, check the folder as the lint does
+    /// (without the lessons' fight, which would start a second game) and take the new tables, or keep the old ones.
+    /// Returns the notice for the player, null when nothing changed.
+    /// </summary>
+    public string? ReloadTablesIfChanged()
+    {
+        if (!_tablesChanged || TablesFolder == null)
+        {
+            return null;
+        }
+        _tablesChanged = false;
+        var faults = TableLint.Check(TablesFolder, simulateLessons: false);
+        if (faults.Count > 0)
+        {
+            Log.Warning("Tables not reloaded: " + faults[0]);
+            return $"{faults[0].File}:{faults[0].Line}:{faults[0].Column}: {faults[0].Message}";
+        }
+        GameTables tables;
+        try
+        {
+            tables = GameContent.LoadTables(TablesFolder);
+        }
+        catch (TableDataException e)
+        {
+            Log.Warning("Tables not reloaded: " + e.Message);
+            return e.Message;
+        }
+        AssetStage = tables.Stage;
+        AssetArcher = tables.Archer;
+        AssetDragon = tables.Dragon;
+        AssetConfig = tables.Config;
+        LoadTables();
+        Log.Info($"Tables reloaded from {TablesFolder}.");
+        return "Tables reloaded";
+    }
+
+    protected override void OnDestroy()
+    {
+        _watcher?.Dispose();
+        _watcher = null;
+        base.OnDestroy();
     }
 
     private void LoadTables()
