@@ -9,7 +9,7 @@ public sealed class TuneTargets
     public double NormalFirstTry = 0.80;
     public double NormalFirstTryMin = 0.60;
     public double NormalFirstTryMax = 0.95;
-    public double BossFirstTry = 0.45;
+    public double BossFirstTry = 0.5;
     public double BossFirstTryMin = 0.20;
     public double BossFirstTryMax = 0.70;
     public double WinRateMin = 0.30;
