@@ -51,6 +51,8 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public GameObject? GoFightBtn;
     public List<GameObject?> GoBattleTurnOffList = new();
     public CharHPBar? ResHpBar;
+    /// <summary>Places the health bars each frame, keeping overlapping ones apart; without it each bar follows its unit alone.</summary>
+    public OverheadLayout? HudLayout;
     public CharDamageGold? ResDamageGold;
     public CardBookWnd? WndCardBook;
     public CardPopup? PopupCard;
