@@ -41,10 +41,10 @@ public sealed partial class GameUIManager
             OnBuyUnit(isDragon, false);
             return;
         }
-        // Only a watched advertisement buys; a failed or missing one does nothing.
+        // Only a watched advertisement buys; a failed or missing one buys nothing and says so.
         Dictionary<bool, Action?> dict = isDragon
-            ? mBuyDragonAdDict ??= new Dictionary<bool, Action?> { [true] = () => OnBuyUnit(true, true) }
-            : mBuyArcherAdDict ??= new Dictionary<bool, Action?> { [true] = () => OnBuyUnit(false, true) };
+            ? mBuyDragonAdDict ??= new Dictionary<bool, Action?> { [true] = () => OnBuyUnit(true, true), [false] = ShowNoVideoNotice }
+            : mBuyArcherAdDict ??= new Dictionary<bool, Action?> { [true] = () => OnBuyUnit(false, true), [false] = ShowNoVideoNotice };
         RequestRewardedAd(dict);
     }
 
