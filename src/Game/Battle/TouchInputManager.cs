@@ -40,6 +40,11 @@ public sealed class TouchInputManager : PersistentSingleton<TouchInputManager>
         var ui = GameUIManager.Instance;
         if (ui != null && ui.IsEnablePopup())
         {
+            if (SelectUnit != null)
+            {
+                // The release will land on the panel, so the grab loop has to end with the drag.
+                GameSoundManager.Instance?.StopSound(eSoundType.GrabLoop);
+            }
             OnCancelUnitSelection();
             return;
         }

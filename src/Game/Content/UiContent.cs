@@ -39,6 +39,7 @@ public static class UiContent
     {
         var fit = BuildCameraAndFilter(scene, ui);
         FillSprites();
+        ui.Texts = new GameTexts();
 
         var canvas = Canvas.Create("UICanvas");
         canvas.GameObject.Layer = Layers.Get("UI");
@@ -59,6 +60,7 @@ public static class UiContent
         BuildExitAlert(root, ui);
         BuildReviewPopup(root);
         BuildIndicator(root, ui);
+        BuildNotice(root, ui);
 
         var fire = scene.CreateObject("FxFirework");
         fire.Transform.Position = new Vector3(0f, 6f, 4f);
@@ -707,6 +709,20 @@ public static class UiContent
         parts.Ok.OnClick.AddListener(review.OnClickReviewOk);
         parts.No.OnClick.RemoveAllListeners();
         parts.No.OnClick.AddListener(review.OnClickReviewNo);
+    }
+
+    /// <summary>The notice: last under the root, so it shows over every window; it never takes a press.</summary>
+    private static void BuildNotice(RectTransform root, GameUIManager ui)
+    {
+        var size = new Vector2(640f, 104f);
+        var plate = Img("Notice", root, new Vector2(0f, 250f), size, Ink.WithAlpha(0.9f), "ui/round", 52f);
+        var msg = Label("TxtMessage", plate.Transform, Vector2.Zero, size - new Vector2(56f, 16f), "", 38f);
+        msg.Wrap = true;
+        var notice = plate.GameObject.AddComponent<NoticeToast>();
+        notice.TxtMessage = msg;
+        notice.ImgBack = plate;
+        plate.GameObject.SetActive(false);
+        ui.Notice = notice;
     }
 
     private static void BuildIndicator(RectTransform root, GameUIManager ui)
