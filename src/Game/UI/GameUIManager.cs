@@ -36,7 +36,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public Color ColorCardBookTabDisable = Color.FromBytes(101, 169, 242);
 
     /// <summary>Where the lesson finger sits from the flying gold dragon, in reference units (y up): clear below it.</summary>
-    public Vector2 GoldDragonFingerOffset = new(17f, -136f);
+    public Vector2 GoldDragonFingerOffset = new(17f, -150f);
 
     /// <summary>The camera that draws the interface; converts screen points into interface positions.</summary>
     public Camera? UICam;
