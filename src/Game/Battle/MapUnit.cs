@@ -13,7 +13,7 @@ public sealed class GroundBlock : Component
 }
 
 /// <summary>The battlefield of the current stage: theme, tiles, unit lists, slot map, gold rate and the gold dragon.</summary>
-public sealed class MapUnit : SceneSingleton<MapUnit>
+public sealed partial class MapUnit : SceneSingleton<MapUnit>
 {
     public List<GameObject?> GoThemeList = new();
     public GameObject? GoGroundBlockCursorGreen;
