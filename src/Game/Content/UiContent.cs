@@ -39,6 +39,7 @@ public static class UiContent
     {
         var fit = BuildCameraAndFilter(scene, ui);
         FillSprites();
+        ui.Texts = new GameTexts();
 
         var canvas = Canvas.Create("UICanvas");
         canvas.GameObject.Layer = Layers.Get("UI");
@@ -59,6 +60,7 @@ public static class UiContent
         BuildExitAlert(root, ui);
         BuildReviewPopup(root);
         BuildIndicator(root, ui);
+        BuildNotice(root, ui);
 
         var fire = scene.CreateObject("FxFirework");
         fire.Transform.Position = new Vector3(0f, 6f, 4f);
@@ -658,65 +660,76 @@ public static class UiContent
             ui.OnClickExitAlertNo, "NO", 44f, 30f);
     }
 
-    private static GameObject? s_reviewPopup;
-    private static Text? s_reviewText;
-    private static readonly List<Button> s_reviewStars = new();
-    private static readonly List<GameObject?> s_reviewStarFills = new();
-    private static Button? s_reviewOk;
-    private static Button? s_reviewNo;
-
-    static UiContent() => StaticState.Register(static () =>
+    // The review popup's parts, kept in the scene they were built in until the review controller is there to take them.
+    private sealed class ReviewParts
     {
-        s_reviewPopup = null;
-        s_reviewText = null;
-        s_reviewStars.Clear();
-        s_reviewStarFills.Clear();
-        s_reviewOk = s_reviewNo = null;
-    });
+        public GameObject? Popup;
+        public Text? Text;
+        public readonly List<Button> Stars = new();
+        public readonly List<GameObject?> StarFills = new();
+        public Button? Ok;
+        public Button? No;
+    }
 
     /// <summary>The store-review request's popup: message, five stars, OK and No; wired by <see cref="WireReviewPopup"/>.</summary>
     private static void BuildReviewPopup(RectTransform root)
     {
         var (window, panel) = Window("ReviewPopup", root, new Vector2(580f, 520f));
-        s_reviewPopup = window.GameObject;
+        var parts = (root.GameObject.Scene ?? Scene.Current).Local<ReviewParts>();
+        parts.Popup = window.GameObject;
         Label("Title", panel, new Vector2(0f, 190f), new Vector2(460f, 70f), "RATE US", 44f, Gold);
-        s_reviewText = Label("TxtPopup", panel, new Vector2(0f, 90f), new Vector2(500f, 110f), "", 34f, bold: false);
-        s_reviewText.Wrap = true;
-        s_reviewStars.Clear();
-        s_reviewStarFills.Clear();
+        parts.Text = Label("TxtPopup", panel, new Vector2(0f, 90f), new Vector2(500f, 110f), "", 34f, bold: false);
+        parts.Text.Wrap = true;
+        parts.Stars.Clear();
+        parts.StarFills.Clear();
         for (int i = 0; i < 5; i++)
         {
             var star = Btn($"Star{i + 1}", panel, new Vector2(-200f + 100f * i, -30f), new Vector2(86f, 86f), Ink.WithAlpha(0.5f),
                 "icon/star", static () => { }, null, 0f, 43f);
             var fill = Img("Fill", star.Transform, Vector2.Zero, new Vector2(76f, 76f), Gold, "icon/star", 38f);
-            s_reviewStars.Add(star);
-            s_reviewStarFills.Add(fill.GameObject);
+            parts.Stars.Add(star);
+            parts.StarFills.Add(fill.GameObject);
         }
-        s_reviewOk = Btn("BtnOk", panel, new Vector2(-120f, -170f), new Vector2(200f, 90f), Green, "ui/button_green", static () => { }, "OK", 42f, 30f);
-        s_reviewNo = Btn("BtnNo", panel, new Vector2(120f, -170f), new Vector2(200f, 90f), PanelLight, "ui/button_blue", static () => { }, "NO", 42f, 30f);
+        parts.Ok = Btn("BtnOk", panel, new Vector2(-120f, -170f), new Vector2(200f, 90f), Green, "ui/button_green", static () => { }, "OK", 42f, 30f);
+        parts.No = Btn("BtnNo", panel, new Vector2(120f, -170f), new Vector2(200f, 90f), PanelLight, "ui/button_blue", static () => { }, "NO", 42f, 30f);
     }
 
     /// <summary>Hand the review popup's parts to the review controller, once the services are in the scene.</summary>
     public static void WireReviewPopup(Scene scene)
     {
         var review = scene.FindFirst<OrvelRequestReviewController>(true);
-        if (review == null || s_reviewPopup == null || s_reviewOk == null || s_reviewNo == null)
+        var parts = scene.Local<ReviewParts>();
+        if (review == null || parts.Popup == null || parts.Ok == null || parts.No == null)
         {
             return;
         }
-        review.GoReqReviewPopup = s_reviewPopup;
-        review.TxtPopup = s_reviewText;
-        review.GoStarList = new List<GameObject?>(s_reviewStarFills);
-        for (int i = 0; i < s_reviewStars.Count; i++)
+        review.GoReqReviewPopup = parts.Popup;
+        review.TxtPopup = parts.Text;
+        review.GoStarList = new List<GameObject?>(parts.StarFills);
+        for (int i = 0; i < parts.Stars.Count; i++)
         {
             int index = i;
-            s_reviewStars[i].OnClick.RemoveAllListeners();
-            s_reviewStars[i].OnClick.AddListener(() => review.OnClickStar(index));
+            parts.Stars[i].OnClick.RemoveAllListeners();
+            parts.Stars[i].OnClick.AddListener(() => review.OnClickStar(index));
         }
-        s_reviewOk.OnClick.RemoveAllListeners();
-        s_reviewOk.OnClick.AddListener(review.OnClickReviewOk);
-        s_reviewNo.OnClick.RemoveAllListeners();
-        s_reviewNo.OnClick.AddListener(review.OnClickReviewNo);
+        parts.Ok.OnClick.RemoveAllListeners();
+        parts.Ok.OnClick.AddListener(review.OnClickReviewOk);
+        parts.No.OnClick.RemoveAllListeners();
+        parts.No.OnClick.AddListener(review.OnClickReviewNo);
+    }
+
+    /// <summary>The notice: last under the root, so it shows over every window; it never takes a press.</summary>
+    private static void BuildNotice(RectTransform root, GameUIManager ui)
+    {
+        var size = new Vector2(640f, 104f);
+        var plate = Img("Notice", root, new Vector2(0f, 250f), size, Ink.WithAlpha(0.9f), "ui/round", 52f);
+        var msg = Label("TxtMessage", plate.Transform, Vector2.Zero, size - new Vector2(56f, 16f), "", 38f);
+        msg.Wrap = true;
+        var notice = plate.GameObject.AddComponent<NoticeToast>();
+        notice.TxtMessage = msg;
+        notice.ImgBack = plate;
+        plate.GameObject.SetActive(false);
+        ui.Notice = notice;
     }
 
     private static void BuildIndicator(RectTransform root, GameUIManager ui)

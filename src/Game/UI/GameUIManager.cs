@@ -63,6 +63,12 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public GameObject? GoExitAlertUI;
     public GameObject? GoSettingUI;
 
+    /// <summary>The interface's own words (captions, notices, banners), set by the scene.</summary>
+    public GameTexts? Texts;
+
+    /// <summary>The short message over everything (see <see cref="ShowNotice"/>).</summary>
+    public NoticeToast? Notice;
+
     // Buttons the player bot and tests look up by name; the handlers are bound to them by the scene.
     public Button? BtnCardBook;
     public Button? BtnSetting;
@@ -463,6 +469,22 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         IsShown(GoSettingUI) || IsShown(GoRewardPopup) || IsShown(GoCardPopup) || IsShown(GoCardBookUI) || IsShown(GoExitAlertUI);
 
     public void SetIndicator(bool onoff) => GoIndicator?.SetActive(onoff);
+
+    /// <summary>Show a short message over the screen for a moment; it does not block presses.</summary>
+    public void ShowNotice(string? message, float seconds = NoticeToast.DefaultSeconds)
+    {
+        if (Notice != null && !string.IsNullOrEmpty(message))
+        {
+            Notice.Show(message, seconds);
+        }
+    }
+
+    /// <summary>Tell the player that the advertisement they asked for cannot be shown.</summary>
+    internal static void ShowNoVideoNotice()
+    {
+        var ui = Instance;
+        ui?.ShowNotice(ui.Texts?.NoVideo);
+    }
 
     /// <summary>Ask for a rewarded advertisement; without an ad helper in the scene the failure entry runs at once.</summary>
     internal static void RequestRewardedAd(Dictionary<bool, Action?> callbackDict)
