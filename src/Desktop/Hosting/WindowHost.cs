@@ -112,7 +112,9 @@ public static class WindowHost
                 accumulator += Math.Min(0.25, now - last);
                 last = now;
                 // Key presses wait for the next step, so a press in a frame that runs no step still counts, once.
-                keys.Press(devices.Read());
+                var pressed = devices.Read();
+                // Over a full-screen ad only the back key means something (it closes the ad when it may be closed).
+                keys.Press(AdShowing(host.Scene) ? pressed & PlayKeys.Back : pressed);
                 if (devices.FullscreenToggled)
                 {
                     window.ToggleFullscreen();
@@ -134,7 +136,7 @@ public static class WindowHost
 
             Raylib.BeginDrawing();
             renderer.Draw(host.Scene);
-            KeyFocusPainter.Draw(keys, clock.Elapsed.TotalSeconds);
+            KeyFocusPainter.Draw(keys, host.Scene, clock.Elapsed.TotalSeconds);
             Raylib.EndDrawing();
             frame++;
 
@@ -182,6 +184,9 @@ public static class WindowHost
         var pos = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         return new PointerSnapshot(held, pos, false, Raylib.GetMouseWheelMove());
     }
+
+    internal static bool AdShowing(Scene scene) =>
+        scene.GetService<OrvelLab.IAdMediation>() is Desktop.Services.HouseAdNetwork ads && ads.Overlay.IsShowing;
 
     private static bool MouseUsed() =>
         Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0

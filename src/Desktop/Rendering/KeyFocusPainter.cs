@@ -16,14 +16,14 @@ internal static class KeyFocusPainter
     private const float HalfTileX = 0.68f;
     private const float HalfTileZ = 0.9f;
 
-    public static void Draw(KeyboardPlay keys, double time)
+    public static void Draw(KeyboardPlay keys, Scene scene, double time)
     {
-        if (!keys.KeysInUse)
+        if (!keys.KeysInUse || WindowHost.AdShowing(scene))
         {
             return;
         }
-        byte pulse = (byte)(170 + 85 * MathF.Sin((float)time * 6f));
-        var colour = new Raylib_cs.Color((byte)255, (byte)230, (byte)90, pulse);
+        byte pulse = (byte)(215 + 40 * MathF.Sin((float)time * 6f));
+        var colour = new Raylib_cs.Color((byte)255, (byte)214, (byte)0, pulse);
         if (keys.Focus is { } focus)
         {
             DrawFocus(focus, colour);
@@ -47,11 +47,18 @@ internal static class KeyFocusPainter
         p[1] = Project(cam, c + new Vector3(HalfTileX, 0.02f, -HalfTileZ));
         p[2] = Project(cam, c + new Vector3(HalfTileX, 0.02f, HalfTileZ));
         p[3] = Project(cam, c + new Vector3(-HalfTileX, 0.02f, HalfTileZ));
-        float thick = MathF.Max(3f, Raylib.GetScreenHeight() / 240f);
-        for (int i = 0; i < 4; i++)
+        float thick = Thickness();
+        // A dark rim under the yellow keeps the frame readable on light grass and sand.
+        var rim = new Raylib_cs.Color((byte)40, (byte)30, (byte)0, (byte)150);
+        for (int pass = 0; pass < 2; pass++)
         {
-            Raylib.DrawLineEx(p[i], p[(i + 1) % 4], thick, colour);
-            Raylib.DrawCircleV(p[i], thick * 0.5f, colour);
+            float t = pass == 0 ? thick + 4f : thick;
+            var ink = pass == 0 ? rim : colour;
+            for (int i = 0; i < 4; i++)
+            {
+                Raylib.DrawLineEx(p[i], p[(i + 1) % 4], t, ink);
+                Raylib.DrawCircleV(p[i], t * 0.5f, ink);
+            }
         }
     }
 
@@ -73,7 +80,10 @@ internal static class KeyFocusPainter
         var b = Engine.UI.UiSpace.UiWorldToScreen(new Vector2(corners[2].X, corners[2].Y));
         float pad = 4f;
         var rect = new Rectangle(MathF.Min(a.X, b.X) - pad, MathF.Min(a.Y, b.Y) - pad, MathF.Abs(b.X - a.X) + 2 * pad, MathF.Abs(b.Y - a.Y) + 2 * pad);
-        float thick = MathF.Max(3f, Raylib.GetScreenHeight() / 240f);
+        float thick = Thickness();
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 8, thick + 4f, new Raylib_cs.Color((byte)40, (byte)30, (byte)0, (byte)150));
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 8, thick, colour);
     }
+
+    private static float Thickness() => MathF.Max(4f, MathF.Min(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) / 90f);
 }

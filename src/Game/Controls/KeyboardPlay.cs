@@ -103,6 +103,11 @@ public sealed class KeyboardPlay
             KeysInUse = true;
             Handle(keys);
         }
+        else if (KeysInUse && FrontWindow() is { } front && front != _focusWindow)
+        {
+            // A window came up while playing by keys: show the focus on its main button at once.
+            FocusMain(front);
+        }
         PointerSnapshot next;
         if (_script.IsIdle && !_script.Held)
         {
@@ -355,6 +360,13 @@ public sealed class KeyboardPlay
         {
             _script.Tap(at);
         }
+    }
+
+    private void FocusMain(GameObject window)
+    {
+        _focusWindow = window;
+        CollectButtons(window);
+        _focusIndex = _focusList.Count == 0 ? -1 : Math.Max(0, _focusList.IndexOf(MainButton(window) ?? _focusList[0]));
     }
 
     /// <summary>The main action of a window: what Enter presses before the focus was moved.</summary>
