@@ -66,6 +66,7 @@ public sealed class TouchInputManager : PersistentSingleton<TouchInputManager>
                 {
                     SelectPosType = block.PosType;
                     map.SetGroundBlockCursor(true, true, SelectPosType);
+                    map.SetMergePartnerMarks(SelectUnit);
                     var sound = GameSoundManager.Instance;
                     sound?.PlaySound(eSoundType.GrabUnit, 0f);
                     sound?.PlaySound(eSoundType.GrabLoop, 0f);
@@ -180,6 +181,8 @@ public sealed class TouchInputManager : PersistentSingleton<TouchInputManager>
         }
         SelectUnit = null;
         SelectPosType = ePosType.None;
-        MapUnit.Instance?.SetGroundBlockCursor(false, true, ePosType.None);
+        var map = MapUnit.Instance;
+        map?.SetGroundBlockCursor(false, true, ePosType.None);
+        map?.SetMergePartnerMarks(null);
     }
 }
