@@ -594,7 +594,15 @@ public static class UiContent
         ui.ImgSfxIcon = SettingRow(panel, 50f, "EFFECTS", "setting/sfx_on", ui.OnClickMuteToggleSFX);
         ui.ImgVibrateIcon = SettingRow(panel, -70f, "VIBRATION", "setting/vibration_on", ui.OnClickMuteToggleVibrate);
         MasterVolumeRow(panel, -190f);
+        Label("TxtKeys", panel, new Vector2(0f, -282f), new Vector2(500f, 80f), KeyLegend, 22f, bold: false);
+        Label("TxtVersion", panel, new Vector2(0f, -340f), new Vector2(300f, 30f), "v" + GameVersion.Current, 20f, bold: false);
     }
+
+    /// <summary>The keys of keyboard play, shown in the settings panel.</summary>
+    public const string KeyLegend =
+        "Arrows/WASD cursor \u00b7 Enter/Space pick up, drop \u00b7 1/2 buy\n"
+        + "F fight \u00b7 B cards \u00b7 G gold dragon \u00b7 Tab next button\n"
+        + "Esc back \u00b7 F11 full screen \u00b7 gamepad too";
 
     /// <summary>The master mute: a toggle that swaps its speaker picture; ticked means every channel is silent.</summary>
     private static void MasterVolumeRow(RectTransform panel, float y)
