@@ -18,15 +18,16 @@ public class LoudnessMeterTests
 
     private static float[] Concat(params float[][] parts) => parts.SelectMany(p => p).ToArray();
 
-    [Theory(DisplayName = "A 997 Hz sine at -20 dBFS reads -23.0 LUFS mono, at any sample rate and length")]
-    [InlineData(48000, 20.0)]
-    [InlineData(44100, 20.0)]
-    [InlineData(44100, 1.0)]
-    [InlineData(44100, 0.25)] // shorter than one block: measured as one block of its own
-    public void ReferenceTone(int rate, double seconds)
+    [Theory(DisplayName = "A 997 Hz sine at -20 dBFS reads -23.0 LUFS mono, at any sample rate and length of a block or more")]
+    [InlineData(48000, 20.0, -23.0)]
+    [InlineData(44100, 20.0, -23.0)]
+    [InlineData(44100, 1.0, -23.0)]
+    [InlineData(44100, 0.4, -23.0)]
+    [InlineData(44100, 0.1, -29.02)] // a quarter of one block, the rest silent: 6 dB less energy
+    public void ReferenceTone(int rate, double seconds, double expected)
     {
         double lufs = Loudness.Integrated(Sine(997, -20, seconds, rate), rate);
-        Assert.InRange(lufs, -23.1, -22.9);
+        Assert.InRange(lufs, expected - 0.1, expected + 0.1);
     }
 
     [Fact(DisplayName = "Silence is gated out: it reads silent alone and does not pull a tone's loudness down")]

@@ -35,8 +35,9 @@ public static class Loudness
     public static double FromMeanSquare(double meanSquare) => meanSquare > 0 ? -0.691 + 10 * Math.Log10(meanSquare) : Silent;
 
     /// <summary>
-    /// Gated integrated loudness in LUFS. A signal shorter than one block is measured as one block of its own length,
-    /// so a short click still has a figure. Silence and signals entirely under the absolute gate read <see cref="Silent"/>.
+    /// Gated integrated loudness in LUFS. A signal shorter than one block is measured as one block that it starts, with
+    /// silence after it, as a meter reads a lone click. Silence and signals entirely under the absolute gate read
+    /// <see cref="Silent"/>.
     /// </summary>
     public static double Integrated(ReadOnlySpan<float> samples, int sampleRate)
     {
@@ -55,7 +56,7 @@ public static class Loudness
         int step = (int)Math.Round(StepSeconds * sampleRate);
         if (samples.Length < block)
         {
-            return Gate(new[] { Mean(squared, 0, squared.Length) });
+            return Gate(new[] { Mean(squared, 0, squared.Length) * squared.Length / block });
         }
         int count = (samples.Length - block) / step + 1;
         var blocks = new double[count];

@@ -44,14 +44,27 @@ public static class TruePeak
     /// <param name="wrap">A loop: the samples round its end are its start, so the join is measured too.</param>
     public static double Linear(ReadOnlySpan<float> samples, bool wrap = false)
     {
-        int n = samples.Length;
+        var envelope = new float[samples.Length];
+        Envelope(samples, envelope, wrap);
         double peak = 0;
-        for (int i = 0; i < n; i++)
+        foreach (float e in envelope)
         {
-            peak = Math.Max(peak, Math.Abs(samples[i]));
+            peak = Math.Max(peak, e);
+        }
+        return peak;
+    }
+
+    /// <summary>Per sample, the largest absolute value of the reconstruction from that sample up to the next.</summary>
+    public static void Envelope(ReadOnlySpan<float> samples, Span<float> envelope, bool wrap = false)
+    {
+        int n = samples.Length;
+        if (envelope.Length < n)
+        {
+            throw new ArgumentException("The envelope is shorter than the samples.", nameof(envelope));
         }
         for (int i = 0; i < n; i++)
         {
+            double peak = Math.Abs(samples[i]);
             for (int p = 1; p < Factor; p++)
             {
                 var h = s_phases[p];
@@ -71,8 +84,8 @@ public static class TruePeak
                 }
                 peak = Math.Max(peak, Math.Abs(sum));
             }
+            envelope[i] = (float)peak;
         }
-        return peak;
     }
 
     /// <summary>The true peak in dBTP (decibels under full scale).</summary>
