@@ -14,6 +14,7 @@ public sealed class LoopReader
     private int _position;
     private int _ramp;      // samples into the fade-in, up to _fade
     private int _release = -1; // samples into the fade-out; -1 while held
+    private float _releaseFrom = 1f; // the gain the fade-out starts from
 
     public LoopReader(ReadOnlyMemory<short> pcm, int sampleRate)
     {
@@ -37,6 +38,7 @@ public sealed class LoopReader
         _position = 0;
         _ramp = 0;
         _release = -1;
+        _releaseFrom = 1f;
     }
 
     /// <summary>Begin the fade-out; what is read from now on falls to silence.</summary>
@@ -44,6 +46,8 @@ public sealed class LoopReader
     {
         if (_release < 0)
         {
+            // Released mid fade-in: fall from where it got to.
+            _releaseFrom = _ramp < _fade ? Curve(_ramp / (float)_fade) : 1f;
             _release = 0;
         }
     }
@@ -59,16 +63,20 @@ public sealed class LoopReader
                 target[i] = 0;
                 continue;
             }
-            float gain = 1f;
-            if (_ramp < _fade)
+            float gain;
+            if (_release >= 0)
+            {
+                gain = _releaseFrom * Curve(1f - _release / (float)_fade);
+                _release++;
+            }
+            else if (_ramp < _fade)
             {
                 gain = Curve(_ramp / (float)_fade);
                 _ramp++;
             }
-            if (_release >= 0)
+            else
             {
-                gain *= Curve(1f - _release / (float)_fade);
-                _release++;
+                gain = 1f;
             }
             target[i] = (short)MathF.Round(pcm[_position] * gain);
             _position = _position + 1 == pcm.Length ? 0 : _position + 1;

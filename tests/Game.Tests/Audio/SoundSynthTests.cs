@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Audio.Analysis;
 using Orvel28;
 
 namespace Game.Tests.Audio;
@@ -7,9 +8,16 @@ public class SoundSynthTests
 {
     private static AudioClip Clip(eSoundType type) => SoundSynth.All[(int)type];
 
+    /// <summary>Zero crossings of the clip's low end (under 150 Hz), where a growl's fundamental lies.</summary>
     private static float ZeroCrossingsPerSecond(AudioClip clip)
     {
-        var s = clip.Pcm;
+        var lp1 = Biquad.LowPass(150, 0.7071, clip.SampleRate);
+        var lp2 = Biquad.LowPass(150, 0.7071, clip.SampleRate);
+        var s = new double[clip.SampleCount];
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = lp2.Process(lp1.Process(clip.Pcm[i]));
+        }
         int z = 0;
         for (int i = 1; i < s.Length; i++)
         {
