@@ -66,6 +66,7 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
         {
             stageData = stageData.WithEnemies(fill);
         }
+        SetMergePartnerMarks(null);
         ResourceManager.Instance?.DisposeAllPooling();
         CurrStageData = stageData;
         EarnGoldOnBattle = 0f;

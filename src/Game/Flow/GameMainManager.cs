@@ -4,7 +4,7 @@ using OrvelLab;
 namespace Orvel28;
 
 /// <summary>Drives the stage loop: prepare, fight, result, next stage; the tutorial; application events; vibration.</summary>
-public sealed partial class GameMainManager : PersistentSingleton<GameMainManager>
+public sealed class GameMainManager : PersistentSingleton<GameMainManager>
 {
     /// <summary>A stage is prepared or being fought and its result has not been taken yet.</summary>
     public bool IsGamePlaying;
@@ -25,13 +25,16 @@ public sealed partial class GameMainManager : PersistentSingleton<GameMainManage
         OnStartGame(true);
     }
 
+    /// <summary>How long the notice about reloaded (or refused) tables stays up: long enough to read a fault.</summary>
+    public const float TableNoticeSeconds = 6f;
+
     /// <summary>Prepare the current stage: field, screen, gold dragon, offline offer, idle music.</summary>
     public void OnStartGame(bool isFirst)
     {
         var data = GameDataManager.Instance;
         if (data?.ReloadTablesIfChanged() is { } notice)
         {
-            GameObject.Scene?.FindFirst<TableNotice>(true)?.Show(notice);
+            GameUIManager.Instance?.ShowNotice(notice, TableNoticeSeconds);
         }
         var row = data?.GetStageData(data.Stage);
         MapUnit.Instance?.Init(row);

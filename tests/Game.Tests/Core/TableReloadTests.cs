@@ -17,17 +17,17 @@ public class TableReloadTests
     /// <summary>Start the next stage until the watcher has seen the save (it reports on its own thread); the notice shown then.</summary>
     private static string NextStageNotice(GameFixture game)
     {
-        var notice = game.Scene.FindFirst<TableNotice>(true)!;
-        notice.GameObject.SetActive(false);
+        var notice = game.Scene.FindFirst<NoticeToast>(true)!;
+        notice.Hide();
         var until = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < until)
         {
             Thread.Sleep(50);
             game.Main.OnStartGame(false);
             game.Step(1);
-            if (notice.GameObject.ActiveSelf)
+            if (notice.IsShowing)
             {
-                return notice.Content;
+                return notice.Message;
             }
         }
         return "";
