@@ -4,9 +4,9 @@ using System.Globalization;
 namespace Balance;
 
 /// <summary>
-/// Runs the bot runs, each in a process of its own that plays the game's headless verb (the scene is one per process),
-/// as many at once as asked. Progress goes to <c>progress</c>: a bar redrawn in place on a terminal, one line per
-/// finished run when the output is redirected.
+/// Runs the bot runs of the game's headless verb, as many at once as asked: on threads of this process (each game owns
+/// its scene), or each in a process of its own when given a program to start. Progress goes to <c>progress</c>: a bar
+/// redrawn in place on a terminal, one line per finished run when the output is redirected.
 /// </summary>
 public sealed class BalanceRunner
 {
@@ -31,6 +31,9 @@ public sealed class BalanceRunner
 
     /// <summary>Table folder the runs play instead of the shipped tables (passed on as --tables).</summary>
     public string? Tables { get; set; }
+
+    /// <summary>Runs on threads of this process.</summary>
+    public static BalanceRunner InProcess(TextWriter? progress, bool progressInPlace) => new("", Array.Empty<string>(), progress, progressInPlace);
 
     /// <summary>The executable that is running now, started the same way (the apphost, or dotnet and the assembly).</summary>
     public static BalanceRunner ForThisExecutable(TextWriter? progress, bool progressInPlace)
@@ -75,7 +78,108 @@ public sealed class BalanceRunner
         return results.ToList();
     }
 
-    private RunResult RunOne(int seed, int stages)
+    private RunResult RunOne(int seed, int stages) => _exe.Length == 0 ? RunOnThread(seed, stages) : RunProcess(seed, stages);
+
+    [ThreadStatic]
+    private static string? t_lastProblem;
+
+    private static readonly Action<Engine.LogLevel, string> s_logSink = (level, message) =>
+    {
+        if (level != Engine.LogLevel.Info)
+        {
+            t_lastProblem = message;
+        }
+    };
+
+    private RunResult RunOnThread(int seed, int stages)
+    {
+        var run = new RunResult { Seed = seed };
+        string dataDir = Directory.CreateTempSubdirectory("orvel-balance").FullName;
+        Engine.Log.AddSink(s_logSink);
+        t_lastProblem = null;
+        try
+        {
+            var args = new List<string> { "--headless", "--stages", stages.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir };
+            if (Tables != null)
+            {
+                args.Add("--tables");
+                args.Add(Tables);
+            }
+            var options = Desktop.Options.Parse(args.ToArray());
+            using var lines = new LineSink(line =>
+            {
+                int before = run.Stages.Count;
+                StageLineParser.Accept(run, line);
+                if (run.Stages.Count > before)
+                {
+                    Interlocked.Increment(ref _linesSeen);
+                    if (_inPlace)
+                    {
+                        Draw();
+                    }
+                }
+            });
+            run.ExitCode = Desktop.Verbs.Headless(options, lines, Desktop.Verbs.StageAttemptCap);
+        }
+        catch (Exception e)
+        {
+            run.ExitCode = -1;
+            t_lastProblem = e.GetType().Name + ": " + e.Message;
+        }
+        finally
+        {
+            Engine.Log.RemoveSink(s_logSink);
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        if (!run.Completed)
+        {
+            run.Error = t_lastProblem ?? "";
+        }
+        return run;
+    }
+
+    /// <summary>A writer that hands each finished line to a callback.</summary>
+    private sealed class LineSink : TextWriter
+    {
+        private readonly Action<string> _line;
+        private readonly System.Text.StringBuilder _buffer = new();
+
+        public LineSink(Action<string> line)
+        {
+            _line = line;
+        }
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            if (value == '\n')
+            {
+                _line(_buffer.ToString().TrimEnd('\r'));
+                _buffer.Clear();
+            }
+            else
+            {
+                _buffer.Append(value);
+            }
+        }
+
+        public override void Write(string? value)
+        {
+            foreach (char c in value ?? "")
+            {
+                Write(c);
+            }
+        }
+    }
+
+    private RunResult RunProcess(int seed, int stages)
     {
         var run = new RunResult { Seed = seed };
         string dataDir = Directory.CreateTempSubdirectory("orvel-balance").FullName;

@@ -68,8 +68,12 @@ public static class BalanceVerb
 
     public static int Run(BalanceOptions o, BalanceRunner? runner = null)
     {
+        if (o.Tables != null && !Desktop.Verbs.CheckTables(o.Tables))
+        {
+            return 1;
+        }
         Directory.CreateDirectory(o.Out);
-        runner ??= BalanceRunner.ForThisExecutable(Console.Error, progressInPlace: !Console.IsErrorRedirected);
+        runner ??= BalanceRunner.InProcess(Console.Error, progressInPlace: !Console.IsErrorRedirected);
         runner.Tables ??= o.Tables;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Balance: {o.Runs} runs of {o.Stages} stages, {Math.Min(o.Runs, o.Parallel)} at a time{(o.Tables != null ? ", tables in " + o.Tables : "")}."));

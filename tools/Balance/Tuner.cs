@@ -52,7 +52,7 @@ public static class Tuner
         }
 
         var state = TuneState.Start(stageRows, n, ladder, t);
-        var runner = BalanceRunner.ForThisExecutable(Console.Error, progressInPlace: false);
+        var runner = BalanceRunner.InProcess(Console.Error, progressInPlace: false);
         runner.Tables = draftDir;
         int bestScore = int.MaxValue;
         for (int round = 1; round <= o.Rounds; round++)
@@ -68,7 +68,7 @@ public static class Tuner
                 return 1;
             }
             // Early rounds move far and need fewer runs; the later ones measure with all of them.
-            int runs = round <= 3 ? Math.Min(o.Runs, 8) : o.Runs;
+            int runs = round <= 3 && stageRows.Length < n ? Math.Min(o.Runs, 8) : o.Runs;
             var report = BalanceReport.Build(runner.Run(runs, n, o.Parallel), n);
             var misses = Misses(report, t, o.Runs);
             int score = misses.Count;
@@ -151,6 +151,11 @@ public sealed class TuneState
     public double[] Price = Array.Empty<double>();
     public double[] RewardShare = Array.Empty<double>();
     public double[] Army = Array.Empty<double>();
+
+    /// <summary>Per stage, the largest move of ln S in one round; halved whenever the stage overshoots (its move changes sign).</summary>
+    public double[] MoveCap = Array.Empty<double>();
+    private double[] _lastMove = Array.Empty<double>();
+    private bool _resumed;
     private TuneTargets _t = new();
 
     public static bool IsBoss(int stage) => stage % 10 == 0;
@@ -172,9 +177,12 @@ public sealed class TuneState
             Price = new double[stages + 1],
             RewardShare = new double[stages + 1],
             Army = new double[stages + 1],
+            MoveCap = new double[stages + 1],
+            _lastMove = new double[stages + 1],
             _t = t,
         };
         bool resume = source.Length >= stages;
+        s._resumed = resume;
         for (int n = 1; n <= stages; n++)
         {
             double army = 1 + 1.2 * (n - 1) + 8 * (1 - Math.Exp(-(n - 1) / 6.0));
@@ -182,6 +190,7 @@ public sealed class TuneState
             s.Price[n] = 60 * Math.Pow(1.028, Math.Max(0, n - 3));
             s.RewardShare[n] = IsBoss(n) ? 0.2 : 0.5;
             s.LogS[n] = Math.Log(ladder.DeckStrength(army) * (IsBoss(n) ? 1.3 : 1.0));
+            s.MoveCap[n] = resume ? (IsBoss(n) ? 0.04 : 0.08) : (IsBoss(n) ? 0.15 : 0.3);
             if (resume)
             {
                 var row = source[n - 1];
@@ -232,7 +241,7 @@ public sealed class TuneState
     {
         var byStage = report.Stages.ToDictionary(s => s.Stage);
         var wall = new HashSet<int>(report.Runs.Where(r => r.Blocked || r.Stuck).Select(r => r.Stages[^1].Stage));
-        double gain = round <= 3 ? 1.5 : round <= 8 ? 0.8 : 0.5;
+        double gain = _resumed ? 0.6 : round <= 3 ? 1.5 : round <= 8 ? 0.8 : 0.5;
         var need = (double[])Price.Clone();
         for (int n = t.LessonStages + 1; n <= Stages; n++)
         {
@@ -240,19 +249,25 @@ public sealed class TuneState
             {
                 continue;
             }
-            // A first-try share 0.2 off its target moves the formation's strength by about 12 % (times the gain).
+            // A first-try share 0.2 off its target moves the formation's strength by about 12 % (times the gain), within
+            // the stage's own cap, which halves at every overshoot so each stage closes in on its target.
             double target = IsBoss(n) ? t.BossFirstTry : t.NormalFirstTry;
             double delta = gain * (s.FirstTryRate - target) / 0.2 * 0.12;
             if (s.WinRate < t.WinRateMin + 0.05)
             {
-                delta -= 0.06;
+                delta = Math.Min(delta, 0) - 0.04;
             }
             if (wall.Contains(n))
             {
-                delta -= 0.15;
+                delta = Math.Min(delta, 0) - 0.1;
             }
-            double cap = round <= 3 ? 0.3 : IsBoss(n) ? 0.08 : 0.15;
-            LogS[n] += Math.Clamp(delta, -cap, cap);
+            if (delta * _lastMove[n] < 0)
+            {
+                MoveCap[n] = Math.Max(0.01, MoveCap[n] / 2);
+            }
+            double move = Math.Clamp(delta, -MoveCap[n], MoveCap[n]);
+            _lastMove[n] = move;
+            LogS[n] += move;
 
             // Hits must pay: the price this stage needs (rewards are a share of it) where the floor eats the damage gold.
             if (s.PayingHits > 0 && s.GoldPerPayingHit < t.GoldPerHit)
