@@ -18,6 +18,11 @@ try
     }
     return BalanceVerb.Run(BalanceOptions.Parse(rest));
 }
+catch (OrvelLab.TableDataException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 catch (Desktop.UsageException e)
 {
     Console.Error.WriteLine(e.Message);
