@@ -20,7 +20,7 @@ public sealed class BalanceRunner
     private int _total;
     private int _runs;
 
-    /// <param name="exe">Program to start; <paramref name="prefixArgs"/> come before the headless options.</param>
+    /// <param name="exe">Program to start for each run, empty for threads of this process; <paramref name="prefixArgs"/> come before the headless options.</param>
     public BalanceRunner(string exe, IReadOnlyList<string> prefixArgs, TextWriter? progress, bool progressInPlace = false)
     {
         _exe = exe;
@@ -34,18 +34,6 @@ public sealed class BalanceRunner
 
     /// <summary>Runs on threads of this process.</summary>
     public static BalanceRunner InProcess(TextWriter? progress, bool progressInPlace) => new("", Array.Empty<string>(), progress, progressInPlace);
-
-    /// <summary>The executable that is running now, started the same way (the apphost, or dotnet and the assembly).</summary>
-    public static BalanceRunner ForThisExecutable(TextWriter? progress, bool progressInPlace)
-    {
-        string exe = Environment.ProcessPath ?? "dotnet";
-        var prefix = new List<string>();
-        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            prefix.Add(typeof(BalanceRunner).Assembly.Location);
-        }
-        return new BalanceRunner(exe, prefix, progress, progressInPlace);
-    }
 
     public List<RunResult> Run(int runs, int stages, int parallel)
     {

@@ -1,10 +1,5 @@
 using Balance;
 
-// Child runs of the bot come back here with the game's own headless options.
-if (args.Length > 0 && args[0] == "--headless")
-{
-    return Desktop.Cli.Run(args);
-}
 try
 {
     var rest = args.AsSpan();

@@ -190,7 +190,7 @@ public sealed class TuneState
             s.Price[n] = 60 * Math.Pow(1.028, Math.Max(0, n - 3));
             s.RewardShare[n] = IsBoss(n) ? 0.2 : 0.5;
             s.LogS[n] = Math.Log(ladder.DeckStrength(army) * (IsBoss(n) ? 1.3 : 1.0));
-            s.MoveCap[n] = resume ? (IsBoss(n) ? 0.04 : 0.08) : (IsBoss(n) ? 0.15 : 0.3);
+            s.MoveCap[n] = resume ? 0.12 : (IsBoss(n) ? 0.15 : 0.3);
             if (resume)
             {
                 var row = source[n - 1];

@@ -197,6 +197,22 @@ public class BalanceReportTests
         Assert.Equal(3, lines.Count(l => l.Contains("done, stage 2, 3 fights")));
     }
 
+    [Fact(DisplayName = "Runs on threads of one process play exactly what the headless verb plays alone for the same seeds")]
+    public void ThreadRunsMatchSoloRuns()
+    {
+        var runs = BalanceRunner.InProcess(null, progressInPlace: false).Run(runs: 3, stages: 4, parallel: 3);
+        foreach (var run in runs)
+        {
+            using var dir = new TempFolder();
+            var solo = new StringWriter();
+            var o = Options.Parse(["--headless", "--stages", "4", "--seed", run.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.Path]);
+            Assert.Equal(0, Verbs.Headless(o, solo, Verbs.StageAttemptCap));
+            var alone = Parse(run.Seed, solo.ToString().Split('\n'));
+            Assert.True(run.Completed, run.Error);
+            Assert.Equal(alone.Stages, run.Stages);
+        }
+    }
+
     [Theory(DisplayName = "The balance options parse, and a bad one is a usage error")]
     [InlineData(new[] { "--stages", "5", "--runs", "3", "--out", "r", "--tables", "t" }, 5, 3, "r", "t")]
     [InlineData(new string[0], 200, 16, "balance-report", null)]
