@@ -9,7 +9,7 @@ public sealed class TuneTargets
     public double NormalFirstTry = 0.80;
     public double NormalFirstTryMin = 0.60;
     public double NormalFirstTryMax = 0.95;
-    public double BossFirstTry = 0.5;
+    public double BossFirstTry = 0.6;
     public double BossFirstTryMin = 0.20;
     public double BossFirstTryMax = 0.70;
     public double WinRateMin = 0.30;
@@ -73,7 +73,7 @@ public static class Tuner
             var misses = Misses(report, t, o.Runs);
             int score = misses.Count;
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round}: {score} misses, {report.MeanRunMinutes():0} simulated minutes a run; {string.Join("; ", misses.Take(8))}"));
+                $"round {round}: {score} misses, {report.MeanRunMinutes():0} simulated minutes a run; {string.Join("; ", misses)}"));
             if (score <= bestScore && runs == o.Runs)
             {
                 bestScore = score;
@@ -155,6 +155,12 @@ public sealed class TuneState
     /// <summary>Per stage, the largest move of ln S in one round; halved whenever the stage overshoots (its move changes sign).</summary>
     public double[] MoveCap = Array.Empty<double>();
     private double[] _lastMove = Array.Empty<double>();
+
+    /// <summary>
+    /// ln S of each formation over ln S of the deck the runs held when they reached the stage: the knob the tuner turns.
+    /// Tying formations to the measured decks keeps a change early in the ladder from undoing the stages after it.
+    /// </summary>
+    private double[]? _offset;
     private bool _resumed;
     private TuneTargets _t = new();
 
@@ -243,6 +249,20 @@ public sealed class TuneState
         var wall = new HashSet<int>(report.Runs.Where(r => r.Blocked || r.Stuck).Select(r => r.Stages[^1].Stage));
         double gain = _resumed ? 0.6 : round <= 3 ? 1.5 : round <= 8 ? 0.8 : 0.5;
         var need = (double[])Price.Clone();
+        var anchor = new double[Stages + 1];
+        for (int n = 1; n <= Stages; n++)
+        {
+            double deck = byStage.TryGetValue(n - 1, out var before) ? before.DeckStrength : Army[n];
+            anchor[n] = Math.Log(Ladder.DeckStrength(Math.Max(1, deck)));
+        }
+        if (_offset == null)
+        {
+            _offset = new double[Stages + 1];
+            for (int n = 1; n <= Stages; n++)
+            {
+                _offset[n] = LogS[n] - anchor[n];
+            }
+        }
         for (int n = t.LessonStages + 1; n <= Stages; n++)
         {
             if (!byStage.TryGetValue(n, out var s))
@@ -252,7 +272,7 @@ public sealed class TuneState
             // A first-try share 0.2 off its target moves the formation's strength by about 12 % (times the gain), within
             // the stage's own cap, which halves at every overshoot so each stage closes in on its target.
             double target = IsBoss(n) ? t.BossFirstTry : t.NormalFirstTry;
-            double delta = gain * (s.FirstTryRate - target) / 0.2 * 0.12;
+            double delta = (IsBoss(n) ? gain : Math.Max(gain, 1.0)) * (s.FirstTryRate - target) / 0.2 * 0.12;
             if (s.WinRate < t.WinRateMin + 0.05)
             {
                 delta = Math.Min(delta, 0) - 0.04;
@@ -267,7 +287,7 @@ public sealed class TuneState
             }
             double move = Math.Clamp(delta, -MoveCap[n], MoveCap[n]);
             _lastMove[n] = move;
-            LogS[n] += move;
+            _offset[n] += move;
 
             // Hits must pay: the price this stage needs (rewards are a share of it) where the floor eats the damage gold.
             if (s.PayingHits > 0 && s.GoldPerPayingHit < t.GoldPerHit)
@@ -296,12 +316,17 @@ public sealed class TuneState
             Price[n] = Math.Max(Price[n], Price[n - 1]);
         }
         Smooth(t);
+        for (int n = t.LessonStages + 1; n <= Stages; n++)
+        {
+            LogS[n] = anchor[n] + _offset[n];
+        }
     }
 
     /// <summary>Normal stages move a little with their neighbours so the curve has no lone spikes; bosses keep their own.</summary>
     private void Smooth(TuneTargets t)
     {
-        var copy = (double[])LogS.Clone();
+        var offset = _offset!;
+        var copy = (double[])offset.Clone();
         for (int n = 11; n <= Stages; n++)
         {
             if (IsBoss(n))
@@ -318,7 +343,7 @@ public sealed class TuneState
                     w += 1;
                 }
             }
-            LogS[n] = sum / w;
+            offset[n] = sum / w;
         }
     }
 }
