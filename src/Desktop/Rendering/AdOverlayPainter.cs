@@ -122,8 +122,10 @@ internal sealed class AdOverlayPainter
         var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         float rad = r.Width * 0.5f;
         bool pressed = ad.ClosePressed;
-        var face = !ad.CanClose ? Hex(0x6A6E7A) : pressed ? Hex(0xB8BCC8) : Color.White;
-        var ink = !ad.CanClose ? Hex(0x9A9EAA) : Hex(0x2A2238);
+        // Greyed while it cannot close the ad, including the ad's first moments when presses are ignored.
+        bool live = ad.CanClose && ad.TakesPresses;
+        var face = !live ? Hex(0x6A6E7A) : pressed ? Hex(0xB8BCC8) : Color.White;
+        var ink = !live ? Hex(0x9A9EAA) : Hex(0x2A2238);
         if (!pressed)
         {
             Raylib.DrawCircleV(c + new Vector2(0f, 4f * _s), rad, new Color(0, 0, 0, 110));

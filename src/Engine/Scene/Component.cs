@@ -22,7 +22,6 @@ namespace Engine;
 /// </remarks>
 public abstract class Component
 {
-    private static int s_nextInstanceId;
     private bool _enabled = true;
 
     internal bool Created;
@@ -33,7 +32,8 @@ public abstract class Component
 
     protected Component()
     {
-        InstanceId = Interlocked.Increment(ref s_nextInstanceId);
+        // Numbered by the scene it is made in; one made with no scene running gets its number when it joins one.
+        InstanceId = Scene.Active?.NextComponentId() ?? 0;
     }
 
     /// <summary>The object this component belongs to.</summary>
@@ -41,7 +41,7 @@ public abstract class Component
 
     public Transform Transform => GameObject.Transform;
 
-    /// <summary>A per-object integer, unique for the process.</summary>
+    /// <summary>A per-component integer, unique within its scene (0 for a template made with no scene running).</summary>
     public int InstanceId { get; internal set; }
 
     public string Name => GameObject.Name;
@@ -114,7 +114,7 @@ public abstract class Component
     public static void Destroy(GameObject obj) => obj.Scene?.Destroy(obj);
 
     public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
-        (Scene.Active ?? throw new InvalidOperationException("No active scene.")).Instantiate(original, parent);
+        Scene.Current.Instantiate(original, parent);
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {

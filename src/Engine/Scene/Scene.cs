@@ -32,20 +32,39 @@ public sealed partial class Scene
     private readonly List<ISceneSystem>[] _systems = { new(), new(), new(), new() };
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Component> _scratch = new();
+    private readonly Dictionary<Type, object> _locals = new();
     private bool _building;
     private int _destroyedSinceCompact;
+    private int _lastObjectId;
+    private int _lastComponentId;
 
-    /// <summary>The scene the static facades (<see cref="Time"/>, <see cref="Input"/>, …) read.</summary>
-    public static Scene? Active { get; private set; }
+    // Each thread plays at most one scene at a time; two scenes on two threads never see each other.
+    [ThreadStatic]
+    private static Scene? t_active;
+
+    /// <summary>The scene this thread is running: the one the static facades (<see cref="Time"/>, <see cref="Input"/>,
+    /// the managers' <c>Instance</c> accessors…) read.</summary>
+    public static Scene? Active => t_active;
+
+    /// <summary>The active scene, or an error naming what needed one.</summary>
+    public static Scene Current => t_active ?? throw new InvalidOperationException("No active scene on this thread.");
+
+    // The scene this thread ran before this one was made; it runs again once this one is unloaded.
+    private WeakReference<Scene>? _previous;
+    private bool _unloaded;
 
     public Scene(IPreferenceStore? prefs = null, int seed = 0)
     {
-        StaticState.ResetAll();
+        if (t_active is { _unloaded: false } running)
+        {
+            _previous = new WeakReference<Scene>(running);
+        }
         Prefs = prefs ?? new MemoryPreferenceStore();
         Random = new GameRandom(seed);
         Routines = new RoutineRunner(this);
         Timers = new DelayedCalls(this);
-        Active = this;
+        Layers = new LayerNames();
+        t_active = this;
     }
 
     public GameTime Time { get; } = new();
@@ -58,6 +77,9 @@ public sealed partial class Scene
     public RoutineRunner Routines { get; }
     public DelayedCalls Timers { get; }
 
+    /// <summary>The named layers of this scene's objects.</summary>
+    public LayerNames Layers { get; }
+
     /// <summary>Exceptions thrown by callbacks are rethrown when true (tests), logged and skipped when false (the window).</summary>
     public bool ThrowOnCallbackError { get; set; } = true;
 
@@ -68,7 +90,26 @@ public sealed partial class Scene
     /// <summary>Every live component in creation order (entries may be null between compactions).</summary>
     public IReadOnlyList<Component?> AllComponents => _components;
 
-    public void MakeActive() => Active = this;
+    /// <summary>Make this the scene the current thread runs.</summary>
+    public void MakeActive() => t_active = this;
+
+    /// <summary>
+    /// This scene's one <typeparamref name="T"/>, made on first use: the home of per-type state (a manager's
+    /// instance, the enabled canvases) that would otherwise be process-wide.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (!_locals.TryGetValue(typeof(T), out var value))
+        {
+            value = new T();
+            _locals[typeof(T)] = value;
+        }
+        return (T)value;
+    }
+
+    internal int NextObjectId() => ++_lastObjectId;
+
+    internal int NextComponentId() => ++_lastComponentId;
 
     // ---- services and systems -------------------------------------------------------------
 
@@ -108,7 +149,7 @@ public sealed partial class Scene
     /// <summary>Run one frame of <paramref name="deltaSeconds"/> of unscaled time.</summary>
     public void Frame(float deltaSeconds, in PointerSnapshot pointer)
     {
-        Active = this;
+        t_active = this;
         Input.Advance(pointer);
         Time.Advance(deltaSeconds);
         StepSystems(FramePhase.Input);
@@ -242,10 +283,12 @@ public sealed partial class Scene
                 Destroy(_roots[i]);
             }
         }
-        if (Active == this)
+        _unloaded = true;
+        if (t_active == this)
         {
-            Active = null;
+            t_active = _previous != null && _previous.TryGetTarget(out var previous) && !previous._unloaded ? previous : null;
         }
+        _previous = null;
     }
 
     // ---- registry ---------------------------------------------------------------------------
@@ -254,6 +297,10 @@ public sealed partial class Scene
 
     internal void RegisterComponent(Component c)
     {
+        if (c.InstanceId == 0)
+        {
+            c.InstanceId = NextComponentId();
+        }
         c.SceneIndex = _components.Count;
         _components.Add(c);
         if (OverridesUpdate(c.GetType()))
@@ -266,22 +313,15 @@ public sealed partial class Scene
         }
     }
 
-    private static readonly Dictionary<Type, bool> s_updateOverrides = new();
+    // A fact about the type, the same for every scene.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_updateOverrides = new();
 
-    private static bool OverridesUpdate(Type t)
+    private static bool OverridesUpdate(Type t) => s_updateOverrides.GetOrAdd(t, static type =>
     {
-        lock (s_updateOverrides)
-        {
-            if (!s_updateOverrides.TryGetValue(t, out bool v))
-            {
-                var m = t.GetMethod(nameof(Component.OnUpdate),
-                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-                v = m != null && m.DeclaringType != typeof(Component);
-                s_updateOverrides[t] = v;
-            }
-            return v;
-        }
-    }
+        var m = type.GetMethod(nameof(Component.OnUpdate),
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    });
 
     private void Activate(Component c)
     {
