@@ -17,22 +17,54 @@ public static class WindowHost
     {
         if (o.Screenshot != null)
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(o.Screenshot));
+            string full = Path.GetFullPath(o.Screenshot);
+            string? dir = Path.GetDirectoryName(full);
             if (dir != null && !Directory.Exists(dir))
             {
                 throw new UsageException($"--screenshot: folder '{dir}' does not exist.");
             }
+            if (Directory.Exists(full))
+            {
+                throw new UsageException($"--screenshot: '{full}' is a folder, not a file name.");
+            }
+            if (!WindowEdges.CanWrite(full, out string why))
+            {
+                Console.Error.WriteLine($"Could not write the screenshot to {full}: {why}");
+                return 1;
+            }
         }
-
-        using var logFile = new LogFile(GameStorage.ResolveDataDir(o.DataDir));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.Width, o.Height, "Dragon Merge Defence");
-        if (!Raylib.IsWindowReady())
+        if (!WindowEdges.DisplayAvailable(out string noDisplay))
         {
-            Console.Error.WriteLine("Could not open a window (is a display available?).");
+            Console.Error.WriteLine("Could not open a window: " + noDisplay);
             return 1;
         }
+
+        // The folder's lock comes first: a second game on it is refused before the log file or anything else is touched.
+        string dataDir = GameStorage.ResolveDataDir(o.DataDir);
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Acquire(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            RefusalWindow.Show(e.Message, o);
+            return 1;
+        }
+
+        using var logFile = new LogFile(dataDir);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Window systems crash rather than refuse a huge window: ask for a sane one, then fit it to the screen.
+        Raylib.InitWindow(Math.Min(o.Width, WindowEdges.MaxCreateSide), Math.Min(o.Height, WindowEdges.MaxCreateSide), "Dragon Merge Defence");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window: the window system refused it (see the lines above).");
+            folderLock.Dispose();
+            return 1;
+        }
+        WindowEdges.FitToScreen(o.Width, o.Height);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         var platform = new DesktopPlatform();
@@ -41,6 +73,7 @@ public static class WindowHost
         var launch = new GameLaunchOptions
         {
             DataDir = o.DataDir,
+            FolderLock = folderLock,
             Seed = o.SeedGiven ? o.Seed : Environment.TickCount,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
@@ -67,6 +100,7 @@ public static class WindowHost
         bool focused = true;
         bool minimized = false;
         int frame = 0;
+        bool saved = true;
         while (!Raylib.WindowShouldClose() && !host.IsQuit)
         {
             host.Scene.Screen.Width = Raylib.GetScreenWidth();
@@ -117,7 +151,7 @@ public static class WindowHost
 
             if (o.Screenshot != null && frame >= o.Frames)
             {
-                SaveScreenshot(o.Screenshot);
+                saved = TrySaveScreenshot(o.Screenshot);
                 break;
             }
         }
@@ -126,7 +160,22 @@ public static class WindowHost
         renderer.Dispose();
         audio?.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        return saved ? 0 : 1;
+    }
+
+    /// <summary>Save the last frame; a write that fails is said on stderr (the run then exits with 1).</summary>
+    internal static bool TrySaveScreenshot(string path)
+    {
+        try
+        {
+            SaveScreenshot(path);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot to {Path.GetFullPath(path)}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>The --script steps name the game's controls ("buy archer; fight") and are found by the bot's lookup.</summary>

@@ -123,7 +123,7 @@ public sealed partial class SqlitePreferenceStore
                     NotSavingFolder();
                     return;
                 }
-                result = RestoreOrStart(mainWhat, hadSave: true);
+                result = RestoreOrStart(mainKind == EntryKind.Empty ? "empty" : "not a file", hadSave: true);
                 break;
             default:
                 result = TryOpen(FilePath, create: false);
@@ -234,7 +234,7 @@ public sealed partial class SqlitePreferenceStore
             }
             Log.Warning($"Preferences restored from backup {backup}.");
             _notices.Add(new StoreNotice(StoreNoticeKind.Restored, Folder,
-                $"Your saved game in {Folder} was {what}. It was restored from the backup of {BackupTime(backup)}."));
+                $"Your save in {ShownFolder} was {what}: restored from the backup of {BackupTime(backup)}."));
             return restored;
         }
         if (backups.Count > 0 || hadSave)
@@ -243,7 +243,7 @@ public sealed partial class SqlitePreferenceStore
                 ? $"No backup of {FilePath} exists; starting an empty preference store."
                 : $"No good backup of {FilePath} found; starting an empty preference store.");
             _notices.Add(new StoreNotice(StoreNoticeKind.StartedOver, Folder,
-                $"Your saved game in {Folder} was {what} and no usable backup was found, so a new game was started. The old files were kept beside it."));
+                $"Your save in {ShownFolder} was {what} and had no good backup: a new game was started (the old files are kept)."));
         }
         return TryOpen(FilePath, create: true);
     }
@@ -280,7 +280,7 @@ public sealed partial class SqlitePreferenceStore
         }
         Log.Warning($"Preferences of the read-only file were copied into a new {FilePath}.");
         _notices.Add(new StoreNotice(StoreNoticeKind.Copied, Folder,
-            $"Your saved game in {Folder} could not be written. It was moved aside and your progress copied to a new save."));
+            $"Your save in {ShownFolder} could not be written: your progress was copied to a new save."));
         return fresh;
     }
 
@@ -290,7 +290,7 @@ public sealed partial class SqlitePreferenceStore
             ? DateTimeOffset.FromUnixTimeSeconds(checkpointUnix).LocalDateTime.ToString("g", CultureInfo.CurrentCulture)
             : "the last start";
         _notices.Add(new StoreNotice(StoreNoticeKind.LogLost, Folder,
-            $"The last session's save log in {Folder} was {how}: progress made after {since} may be lost."));
+            $"The save log in {ShownFolder} was {how}: progress after {since} may be lost."));
     }
 
     private void NotSavingFolder()
@@ -305,7 +305,19 @@ public sealed partial class SqlitePreferenceStore
 
     private void NotSaving(string reason) =>
         _notices.Add(new StoreNotice(StoreNoticeKind.NotSaving, Folder,
-            $"The data folder {Folder} cannot be written ({reason}). This session will not be saved."));
+            $"{ShownFolder} cannot be written ({reason}): this session will not be saved."));
+
+    /// <summary>The folder as the player knows it: the home folder written as ~.</summary>
+    private string ShownFolder
+    {
+        get
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return home.Length > 1 && Folder.StartsWith(home + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                ? "~" + Folder[home.Length..]
+                : Folder;
+        }
+    }
 
     private static string BackupTime(string backup)
     {
