@@ -90,11 +90,16 @@ public class StoreDamageTests
         PlayStore(dir.Db);
         Damage(dir, damage);
 
-        using var log = new LogCapture();
         // A pipe at the path must not hang the start: open on a worker and give up after a while.
-        var open = Task.Run(() => SqlitePreferenceStore.Open(dir.Db));
+        var open = Task.Run(() =>
+        {
+            // The capture takes the lines of the thread that opens.
+            var capture = new LogCapture();
+            return (Store: SqlitePreferenceStore.Open(dir.Db), Log: capture);
+        });
         Assert.True(open.Wait(TimeSpan.FromSeconds(30)), "opening the store hung");
-        using var s = open.Result;
+        using var s = open.Result.Store;
+        using var log = open.Result.Log;
 
         Assert.True(s.IsPersistent);
         Assert.Equal(marker, s.GetString(Marker));
