@@ -13,6 +13,7 @@ public static class Cli
                                                     play N frames (default 120) in a window, save a PNG of the last one
           Orvel28 --headless --stages N [--seed S] [--data-dir D]
                                                     no window: the bot wins N stages (a lost fight is fought again), one JSON line per stage
+          Orvel28 --version                         print the game's version
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
           Orvel28 balance [--stages N] [--runs R] [--out DIR]
                                                     bot runs in parallel and a balance report (Markdown + PNG)
@@ -20,6 +21,9 @@ public static class Cli
         Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
         """;
+
+    /// <summary>The game's name and version, as --version prints it.</summary>
+    public static string Title => $"Dragon Merge Defence {Orvel28.GameVersion.Current}";
 
     public static int Run(string[] args)
     {
@@ -49,6 +53,11 @@ public static class Cli
 
     private static int Dispatch(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine(Title);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "tables")
         {
             if (args.Length < 2 || args[1] != "lint" || args.Length > 3)
@@ -120,11 +129,11 @@ public sealed class Options
     public string? Screenshot;
     public int Frames = 120;
     public bool FramesGiven;
-    public bool SizeGiven;
     public bool Help;
     public string? Script;
     public int Width = 540;
     public int Height = 960;
+    public bool SizeGiven;
     public string? Ads;
     public int Runs = 8;
     public string Out = "balance-report";
@@ -165,7 +174,6 @@ public sealed class Options
                     break;
                 case "--size" when !allowBalance:
                     ParseSize(Value(args, ref i), o);
-                    o.SizeGiven = true;
                     break;
                 case "--ads" when !allowBalance:
                     o.Ads = Value(args, ref i);
@@ -212,6 +220,7 @@ public sealed class Options
         }
         o.Width = PositiveInt("--size", parts[0]);
         o.Height = PositiveInt("--size", parts[1]);
+        o.SizeGiven = true;
     }
 
     private static int PositiveInt(string option, string text)

@@ -24,10 +24,7 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    internal bool Created;
-    internal bool Started;
-    internal bool EnableCalled;
-    internal bool Destroyed;
+    private ComponentState _state;
     internal int SceneIndex = -1;
 
     protected Component()
@@ -46,7 +43,28 @@ public abstract class Component
 
     public string Name => GameObject.Name;
 
-    public bool IsDestroyed => Destroyed;
+    public bool IsDestroyed => _state == ComponentState.Destroyed;
+
+    /// <summary>Where the component stands in its life.</summary>
+    public ComponentState Life => _state;
+
+    internal bool Destroyed => _state == ComponentState.Destroyed;
+
+    /// <summary>OnStart ran (it runs once).</summary>
+    internal bool HasStarted => _state is ComponentState.Running or ComponentState.Disabled;
+
+    /// <summary>OnEnable ran and OnDisable has not since.</summary>
+    internal bool EnableCalled => _state is ComponentState.Enabled or ComponentState.Running;
+
+    /// <summary>Move the life on; an impossible move is an engine fault and throws.</summary>
+    internal void MoveTo(ComponentState next)
+    {
+        if (!ComponentLife.CanMove(_state, next))
+        {
+            throw new InvalidOperationException($"{this}: a component cannot go from {_state} to {next}.");
+        }
+        _state = next;
+    }
 
     /// <summary>Whether the component takes part in updates; toggling calls OnEnable/OnDisable when its object is active.</summary>
     public bool Enabled

@@ -23,7 +23,7 @@ public interface ISceneSystem
 /// The one scene: every live object and component, the frame loop and the services a frame needs
 /// (time, input, screen, preference store, clock, random numbers, application services).
 /// </summary>
-public sealed partial class Scene
+public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component?> _components = new();
@@ -137,7 +137,7 @@ public sealed partial class Scene
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c != null && !c.Destroyed && !c.Created && c.GameObject.ActiveInHierarchy)
+            if (c != null && c.Life == ComponentState.New && c.GameObject.ActiveInHierarchy)
             {
                 Activate(c);
             }
@@ -162,12 +162,12 @@ public sealed partial class Scene
             _pendingStart.Clear();
             foreach (var c in _scratch)
             {
-                if (!c.Started && c.IsActiveAndEnabled)
+                if (c.Life == ComponentState.Enabled && c.IsActiveAndEnabled)
                 {
-                    c.Started = true;
+                    c.MoveTo(ComponentState.Running);
                     Call(c, static x => x.OnStart());
                 }
-                else if (!c.Started && !c.Destroyed)
+                else if (c.Life is ComponentState.Created or ComponentState.Enabled)
                 {
                     // Deactivated before its first frame: start later.
                     _pendingStart.Add(c);
@@ -180,7 +180,7 @@ public sealed partial class Scene
         for (int i = 0; i < n; i++)
         {
             var c = _updatables[i];
-            if (c != null && c.Started && c.IsActiveAndEnabled)
+            if (c != null && c.HasStarted && c.IsActiveAndEnabled)
             {
                 Call(c, static x => x.OnUpdate());
             }
@@ -252,7 +252,7 @@ public sealed partial class Scene
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c != null && c.Created && !c.Destroyed && c.GameObject.ActiveInHierarchy)
+            if (c != null && c.Life is not (ComponentState.New or ComponentState.Destroyed) && c.GameObject.ActiveInHierarchy)
             {
                 if (ThrowOnCallbackError)
                 {
@@ -325,20 +325,21 @@ public sealed partial class Scene
 
     private void Activate(Component c)
     {
-        if (!c.Created)
+        if (c.Life == ComponentState.New)
         {
-            c.Created = true;
+            c.MoveTo(ComponentState.Created);
             Call(c, static x => x.OnCreate());
             if (c.Destroyed || !c.GameObject.ActiveInHierarchy)
             {
                 return;
             }
         }
-        if (c.Enabled && !c.EnableCalled)
+        if (c.Enabled && c.Life is ComponentState.Created or ComponentState.Disabled)
         {
-            c.EnableCalled = true;
+            bool firstTime = c.Life == ComponentState.Created;
+            c.MoveTo(firstTime ? ComponentState.Enabled : ComponentState.Running);
             Call(c, static x => x.OnEnable());
-            if (!c.Started)
+            if (firstTime)
             {
                 _pendingStart.Add(c);
             }
@@ -349,7 +350,7 @@ public sealed partial class Scene
     {
         if (c.EnableCalled)
         {
-            c.EnableCalled = false;
+            c.MoveTo(c.Life == ComponentState.Running ? ComponentState.Disabled : ComponentState.Created);
             Call(c, static x => x.OnDisable());
         }
     }
@@ -490,10 +491,16 @@ public sealed partial class Scene
             if (active)
             {
                 Deactivate(c);
+                if (c.Destroyed)
+                {
+                    // Its OnDisable destroyed it already.
+                    continue;
+                }
             }
-            c.Destroyed = true;
+            bool created = c.Life != ComponentState.New;
+            c.MoveTo(ComponentState.Destroyed);
             Timers.CancelAll(c);
-            if (c.Created)
+            if (created)
             {
                 Call(c, static x => x.OnDestroy());
             }

@@ -56,6 +56,12 @@ public static class OrvelVibration
         set => Scene.Current.SetService<IVibrator>(value ?? NullVibrator.Instance);
     }
 
+    /// <summary>The vibrator of <paramref name="scene"/>.</summary>
+    public static IVibrator Of(Scene scene) => scene.GetService<IVibrator>() ?? NullVibrator.Instance;
+
+    /// <summary>Give <paramref name="scene"/> its vibrator; null restores the silent one.</summary>
+    public static void Install(Scene scene, IVibrator? vibrator) => scene.SetService<IVibrator>(vibrator ?? NullVibrator.Instance);
+
     public static void Vibrate(long milliseconds) => Vibrator.Vibrate(milliseconds);
 
     public static void Vibrate(long[] pattern, int repeat) => Vibrator.Vibrate(pattern, repeat);
