@@ -148,25 +148,40 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     // ---- reads and writes (memory only) -------------------------------------------------------
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _view.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Bits : defaultValue;
+        _view.TryGetValue(AsStored(key), out var e) && e.Kind == Kind.Int ? e.Bits : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _view.TryGetValue(key, out var e) && e.Kind == Kind.Float ? BitConverter.Int32BitsToSingle(e.Bits) : defaultValue;
+        _view.TryGetValue(AsStored(key), out var e) && e.Kind == Kind.Float ? BitConverter.Int32BitsToSingle(e.Bits) : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _view.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+        _view.TryGetValue(AsStored(key), out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
 
-    public bool HasKey(string key) => _view.ContainsKey(key);
+    public bool HasKey(string key) => _view.ContainsKey(AsStored(key));
 
     public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, null));
 
     public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
 
-    public void SetString(string key, string value) => Put(key, new Entry(Kind.Text, 0, value ?? ""));
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.Text, 0, AsStored(value ?? "")));
+
+    // The file holds UTF-8, where a lone surrogate becomes U+FFFD. The view holds the same text, so that what is read
+    // now is what is read after a restart, and two keys that are one key on disk are one key in memory too.
+    private static string AsStored(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsSurrogate(c))
+            {
+                return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return text;
+    }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = AsStored(key);
         if (_view.Remove(key))
         {
             _dirty.Add(key);
@@ -183,6 +198,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     private void Put(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = AsStored(key);
         if (_view.TryGetValue(key, out var old) && old.Kind == entry.Kind && old.Bits == entry.Bits
             && string.Equals(old.Text, entry.Text, StringComparison.Ordinal))
         {
