@@ -28,13 +28,22 @@ public sealed class SceneRenderer : ISceneRenderer
     /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
-    public void Load(Scene scene)
+    /// <summary>The measurement asked for by ORVEL_RENDER_STATS, or null.</summary>
+    internal RenderStats? Stats => _stats;
+
+    public void Load(Scene scene) => Load(scene, null);
+
+    public void Load(Scene scene, StartupReport? startup)
     {
         _shader = new LitShader();
+        startup?.Step("shader");
         _field = new FieldRenderer(_shader);
+        startup?.Step("field (models, props, ground)");
         _fonts = new FontSet();
         _fonts.Warm();
+        startup?.Step("fonts");
         _sprites = new SpriteAtlas(_field);
+        startup?.Step("icons and cards");
         var text = new TextDrawer(_fonts);
         _ui = new UiRenderer(_sprites, text);
         _ad = new AdOverlayPainter(text);
