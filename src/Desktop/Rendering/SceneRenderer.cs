@@ -38,12 +38,16 @@ public sealed class SceneRenderer : ISceneRenderer
         _shader = new LitShader();
         startup?.Step("shader");
         _field = new FieldRenderer(_shader);
-        startup?.Step("field (models, props, ground)");
+        startup?.Step("field renderer");
         _fonts = new FontSet();
         _fonts.Warm();
         startup?.Step("fonts");
         _sprites = new SpriteAtlas(_field);
-        startup?.Step("icons and cards");
+        // Only the current theme's scenery now; the others before their first stage.
+        _frame.Clear();
+        _probe.Collect(scene, _frame);
+        _field.EnsureTheme(_frame.Theme);
+        startup?.Step("sprites and current theme");
         var text = new TextDrawer(_fonts);
         _ui = new UiRenderer(_sprites, text);
         _ad = new AdOverlayPainter(text);
@@ -64,12 +68,17 @@ public sealed class SceneRenderer : ISceneRenderer
         int h = Raylib.GetScreenHeight();
         double time = _clock.Elapsed.TotalSeconds;
 
+        // Two sprites a frame that nobody asked for yet, so that the card book finds its cards painted.
+        _sprites!.PaintSome(2);
         _frame.Clear();
         _probe.Collect(scene, _frame);
 
         var cam = Camera.Main ?? _fallbackCamera!;
         Raylib.ClearBackground(RenderMath.ToRl(cam.BackgroundColor));
-        FieldRenderer.DrawSky(_frame.Theme, w, h);
+        if (!FieldRenderer.GroundFillsView(cam))
+        {
+            FieldRenderer.DrawSky(_frame.Theme, w, h);
+        }
         var view = cam.ViewMatrix;
         var camPos = cam.Transform.Position;
         if (OrvelLab.OrvelVibration.Vibrator is Desktop.Audio.CameraShakeVibrator shake && shake.IsShaking)
