@@ -80,6 +80,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
     public void Draw(FieldFrame f, in Matrix4x4 view, in Matrix4x4 projection, Vector3 camPos, double time)
     {
         var look = Themes.All[Math.Clamp(f.Theme, 0, Themes.Count - 1)];
+        EnsureTheme(f.Theme);
         _camPos = camPos;
         Matrix4x4.Invert(view, out var camWorld);
         _camRight = Vector3.Normalize(new Vector3(camWorld.M11, camWorld.M12, camWorld.M13));
@@ -97,7 +98,6 @@ internal sealed unsafe class FieldRenderer : IDisposable
 
         _shader.SetFrame(look.Light, camPos, look.GlowBoost);
         int theme = Math.Clamp(f.Theme, 0, Themes.Count - 1);
-        EnsureTheme(theme);
         // Opaque things first, the ground last: a software rasteriser then skips every ground pixel already covered
         // by a tile, a unit or a prop instead of shading it twice.
         DrawTiles(f, look);
