@@ -13,12 +13,16 @@ public static class Cli
                                                     play N frames (default 120) in a window, save a PNG of the last one
           Orvel28 --headless --stages N [--seed S] [--data-dir D]
                                                     no window: the bot wins N stages (a lost fight is fought again), one JSON line per stage
+          Orvel28 --version                         print the game's version
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
           Orvel28 balance [--stages N] [--runs R] [--out DIR]
                                                     bot runs in parallel and a balance report (Markdown + PNG)
         Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
         """;
+
+    /// <summary>The game's name and version, as --version prints it.</summary>
+    public static string Title => $"Dragon Merge Defence {Orvel28.GameVersion.Current}";
 
     public static int Run(string[] args)
     {
@@ -42,6 +46,11 @@ public static class Cli
 
     private static int Dispatch(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine(Title);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "tables")
         {
             if (args.Length < 2 || args[1] != "lint" || args.Length > 3)
@@ -101,6 +110,7 @@ public sealed class Options
     public string? Script;
     public int Width = 540;
     public int Height = 960;
+    public bool SizeGiven;
     public string? Ads;
     /// <summary>Multisampling of the window: true on, false off, null as the settings file says.</summary>
     public bool? Msaa;
@@ -188,6 +198,7 @@ public sealed class Options
         }
         o.Width = PositiveInt("--size", parts[0]);
         o.Height = PositiveInt("--size", parts[1]);
+        o.SizeGiven = true;
     }
 
     private static int PositiveInt(string option, string text)

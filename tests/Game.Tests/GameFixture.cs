@@ -24,11 +24,18 @@ public sealed class GameFixture : IDisposable
     public MapUnit Map => MapUnit.Instance!;
     public GameMainManager Main => GameMainManager.Instance!;
 
+    /// <summary>Leave the data folder in place at dispose, for a restart on the same store.</summary>
+    public bool KeepDataDir { get; init; }
+
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void Dispose()
     {
         Host.Dispose();
+        if (KeepDataDir)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -32,7 +32,7 @@ internal sealed class AdOverlayPainter
         return a;
     }
 
-    public void Draw(HouseAdOverlay ad, int w, int h, double time)
+    public void Draw(IFullScreenAdView ad, int w, int h, double time)
     {
         var area = HouseAdOverlay.AdAreaPixels(w, h);
         _x = area.X;
@@ -83,7 +83,7 @@ internal sealed class AdOverlayPainter
         Raylib.EndScissorMode();
     }
 
-    private void DrawCountdown(HouseAdOverlay ad)
+    private void DrawCountdown(IFullScreenAdView ad)
     {
         string label;
         var color = Color.White;
@@ -115,15 +115,17 @@ internal sealed class AdOverlayPainter
         }
     }
 
-    private void DrawClose(HouseAdOverlay ad)
+    private void DrawClose(IFullScreenAdView ad)
     {
         var r = new System.Drawing.RectangleF(_x + HouseAdOverlay.CloseButtonReference.X * _s, _y + HouseAdOverlay.CloseButtonReference.Y * _s,
             HouseAdOverlay.CloseButtonReference.Width * _s, HouseAdOverlay.CloseButtonReference.Height * _s);
         var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         float rad = r.Width * 0.5f;
         bool pressed = ad.ClosePressed;
-        var face = !ad.CanClose ? Hex(0x6A6E7A) : pressed ? Hex(0xB8BCC8) : Color.White;
-        var ink = !ad.CanClose ? Hex(0x9A9EAA) : Hex(0x2A2238);
+        // Greyed while it cannot close the ad, including the ad's first moments when presses are ignored.
+        bool live = ad.CanClose && ad.TakesPresses;
+        var face = !live ? Hex(0x6A6E7A) : pressed ? Hex(0xB8BCC8) : Color.White;
+        var ink = !live ? Hex(0x9A9EAA) : Hex(0x2A2238);
         if (!pressed)
         {
             Raylib.DrawCircleV(c + new Vector2(0f, 4f * _s), rad, new Color(0, 0, 0, 110));

@@ -53,6 +53,7 @@ public sealed class HouseAdNetwork : IAdMediation, ISceneSystem
     {
         var network = new HouseAdNetwork(scene, config);
         scene.SetService<IAdMediation>(network);
+        scene.SetService<Desktop.Rendering.IFullScreenAdView>(network.Overlay);
         scene.AddSystem(FramePhase.Input, network);
         network.BuildBlocker(scene);
         return network;
@@ -242,6 +243,7 @@ public sealed class HouseAdNetwork : IAdMediation, ISceneSystem
         Overlay.SecondsLeft = Overlay.Duration;
         Overlay.CanClose = kind == HouseAdKind.Rewarded;
         Overlay.RewardGranted = false;
+        Overlay.ShownSeconds = 0f;
         _pressOnClose = _pressOnAd = false;
         SetBlocking(true);
         cb.RaiseDisplayed(slot.AdUnitId);
@@ -250,6 +252,7 @@ public sealed class HouseAdNetwork : IAdMediation, ISceneSystem
 
     private void StepOverlay(Scene scene, float dt)
     {
+        Overlay.ShownSeconds += dt;
         if (Overlay.SecondsLeft > 0f)
         {
             Overlay.SecondsLeft = MathF.Max(0f, Overlay.SecondsLeft - dt);
@@ -272,6 +275,18 @@ public sealed class HouseAdNetwork : IAdMediation, ISceneSystem
         var input = scene.Input;
         var close = HouseAdOverlay.CloseButtonPixels(scene.Screen.Width, scene.Screen.Height);
         bool overClose = Contains(close, input.PointerPosition);
+        if (!Overlay.TakesPresses)
+        {
+            // A press begun in the guard belongs to whatever the player aimed at before the ad came up: its release
+            // does nothing here either.
+            _pressOnClose = _pressOnAd = false;
+            Overlay.ClosePressed = false;
+            if (AutoClose && Overlay.SecondsLeft <= 0f)
+            {
+                Close();
+            }
+            return;
+        }
         if (input.PointerDown)
         {
             _pressOnClose = overClose;

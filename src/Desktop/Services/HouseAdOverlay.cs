@@ -13,13 +13,19 @@ public enum HouseAdKind
 /// What the full-screen house ad shows right now, for the renderer to draw and for a bot to act on. The renderer reads
 /// it and never changes it; input goes through <see cref="HouseAdNetwork"/>.
 /// </summary>
-public sealed class HouseAdOverlay
+public sealed class HouseAdOverlay : Desktop.Rendering.IFullScreenAdView
 {
     /// <summary>Interstitials can be closed after this many seconds.</summary>
     public const float InterstitialSeconds = 3f;
 
     /// <summary>Rewarded ads grant their reward after this many seconds.</summary>
     public const float RewardedSeconds = 5f;
+
+    /// <summary>
+    /// Presses (and the back key) are ignored this long after the ad appears: a tap meant for the window under it,
+    /// made as the ad comes up, neither closes nor clicks it.
+    /// </summary>
+    public const float PressGuardSeconds = 0.6f;
 
     public const float ReferenceWidth = 720f;
     public const float ReferenceHeight = 1280f;
@@ -49,6 +55,12 @@ public sealed class HouseAdOverlay
     public bool ClosePressed { get; internal set; }
 
     public bool IsShowing => Kind != HouseAdKind.None;
+
+    /// <summary>Seconds since the ad appeared.</summary>
+    public float ShownSeconds { get; internal set; }
+
+    /// <summary>The ad takes presses now (its first moments are guarded).</summary>
+    public bool TakesPresses => IsShowing && ShownSeconds >= PressGuardSeconds;
 
     /// <summary>Whole seconds to show on the countdown.</summary>
     public int CountdownDisplay => (int)MathF.Ceiling(SecondsLeft);
@@ -87,5 +99,6 @@ public sealed class HouseAdOverlay
         CanClose = false;
         RewardGranted = false;
         ClosePressed = false;
+        ShownSeconds = 0f;
     }
 }

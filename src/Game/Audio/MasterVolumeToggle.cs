@@ -21,6 +21,13 @@ public class MasterVolumeToggle : Component
         get => Mixer?.Master.Mute ?? false;
         set
         {
+            // Through the progress store when there is one, so the switch survives a restart.
+            var data = GameDataManager.Instance;
+            if (data != null)
+            {
+                data.IsMasterMute = value;
+                return;
+            }
             var mixer = Mixer;
             if (mixer != null)
             {

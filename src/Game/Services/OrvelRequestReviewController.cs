@@ -209,6 +209,8 @@ public sealed class OrvelRequestReviewController : Orvel28.PersistentSingleton<O
         {
             Prefs.SetFloat(PfKeyReviewPlayTime, Prefs.GetFloat(PfKeyReviewPlayTime, 0f) + MinutesSinceLastAccess());
         }
+        // A minimise sends both a pause and a focus loss: the second must not count the same minutes again.
+        LastAccessTime = Clock.Now;
     }
 
     // The accept callback waits for the return from the store page; by then the review is accepted (and may be

@@ -13,6 +13,7 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     public const string PfKeyBgmMute = "ov28bgmmute";
     public const string PfKeySfxMute = "ov28sfxmute";
     public const string PfKeyVibrate = "ov28vibrate";
+    public const string PfKeyMasterMute = "ov28mastermute";
     internal const string pfKeyClearTutorial = "ov28tutorial";
     internal const string pfKeyStepTutorial = "ov28tutorialstep";
     internal const string pfKeyStage = "ov28stage";
@@ -49,6 +50,7 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
         base.OnCreate();
         (GameObject.Scene ?? Scene.Active)!.App.TargetFrameRate = 60;
         LoadTables();
+        ApplyMasterMute(IsMasterMute);
 
         // Nothing above touches the player's store, so a start-up stopped by bad tables leaves it as it was.
         if (LastClearTutorial <= 0)
@@ -116,6 +118,26 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     {
         get => Prefs.GetInt(PfKeyVibrate, 0) == 1;
         set => Prefs.SetInt(PfKeyVibrate, value ? 1 : 0);
+    }
+
+    /// <summary>The mixer's master mute, kept with the other switches and put back on the mixer at every launch.</summary>
+    public bool IsMasterMute
+    {
+        get => Prefs.GetInt(PfKeyMasterMute, 0) == 1;
+        set
+        {
+            ApplyMasterMute(value);
+            Prefs.SetInt(PfKeyMasterMute, value ? 1 : 0);
+        }
+    }
+
+    private void ApplyMasterMute(bool muted)
+    {
+        var scene = GameObject.Scene ?? Scene.Active;
+        if (scene != null)
+        {
+            Engine.Audio.AudioSystem.Get(scene).Mixer.Master.Mute = muted;
+        }
     }
 
     // ---- progress ---------------------------------------------------------------------------

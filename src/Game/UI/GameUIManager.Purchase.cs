@@ -41,16 +41,16 @@ public sealed partial class GameUIManager
             OnBuyUnit(isDragon, false);
             return;
         }
-        // Only a watched advertisement buys; a failed or missing one does nothing.
+        // Only a watched advertisement buys; a failed or missing one buys nothing and says so.
         Dictionary<bool, Action?> dict = isDragon
-            ? mBuyDragonAdDict ??= new Dictionary<bool, Action?> { [true] = () => OnBuyUnit(true, true) }
-            : mBuyArcherAdDict ??= new Dictionary<bool, Action?> { [true] = () => OnBuyUnit(false, true) };
+            ? mBuyDragonAdDict ??= new Dictionary<bool, Action?> { [true] = () => OnBuyUnit(true, true), [false] = ShowNoVideoNotice }
+            : mBuyArcherAdDict ??= new Dictionary<bool, Action?> { [true] = () => OnBuyUnit(false, true), [false] = ShowNoVideoNotice };
         RequestRewardedAd(dict);
     }
 
     /// <summary>
     /// The purchase itself, after the gold was paid or the advertisement watched: one unit, or a pair when paid by an
-    /// advertisement and two slots are free; the bought count grows once.
+    /// advertisement and two slots are free; the bought count grows once, and not at all when no slot was left.
     /// </summary>
     public void OnBuyUnit(bool isDragon, bool buyAds)
     {
@@ -62,6 +62,7 @@ public sealed partial class GameUIManager
             return;
         }
         int count = buyAds && map.GetAllyEmptyDeckCount() >= 2 ? 2 : 1;
+        int placed = 0;
         for (int i = 0; i < count; i++)
         {
             var pos = data.GetEmptyDeckByPriority();
@@ -84,6 +85,12 @@ public sealed partial class GameUIManager
             }
             data.OnAddMyDeck(pos, isDragon);
             map.OnAddMyTeam(isDragon, 1, pos);
+            placed++;
+        }
+        if (placed == 0)
+        {
+            // Nothing was gained, so neither the lesson nor the next price moves on.
+            return;
         }
         if (main != null && data.LastTutorialStep == 1
             && (main.CurrTutorial == eTutorialType.Spawn || (isDragon && main.CurrTutorial == eTutorialType.Merge)))

@@ -28,7 +28,12 @@ public sealed partial class GameUIManager
             RequestRewardedAd(new Dictionary<bool, Action?>
             {
                 [true] = () => wnd.OnCompleteReward(multiple),
-                [false] = () => wnd.OnCompleteReward(1),
+                // No video: say so, and pay the plain reward as a declined roulette does.
+                [false] = () =>
+                {
+                    ShowNoVideoNotice();
+                    wnd.OnCompleteReward(1);
+                },
             });
         }
     }

@@ -18,8 +18,11 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     /// <summary>Tween id of the full-screen fade.</summary>
     public const string TweenCamFadeId = "TweenCamFade";
 
-    /// <summary>Aspect (width / height) below which the main camera widens its view.</summary>
-    public const float ReferenceAspect = 0.46182266f;
+    /// <summary>
+    /// The design shape (width / height) the field is framed for: below it the main camera widens its view so that the
+    /// field keeps the width it has at this shape; wider screens keep the base view.
+    /// </summary>
+    public const float ReferenceAspect = UiLayout.ReferenceWidth / UiLayout.ReferenceHeight;
 
     // Indicator spin in degrees per real second; negative turns clockwise on screen.
     private const float IndicatorSpeed = -200f;
@@ -31,6 +34,9 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public Color ColorNextRegion = Color.FromBytes(255, 255, 255);
     public Color ColorCardBookTabEnable = Color.FromBytes(255, 255, 255);
     public Color ColorCardBookTabDisable = Color.FromBytes(101, 169, 242);
+
+    /// <summary>Where the lesson finger sits from the flying gold dragon, in reference units (y up): clear below it.</summary>
+    public Vector2 GoldDragonFingerOffset = new(17f, -150f);
 
     /// <summary>The camera that draws the interface; converts screen points into interface positions.</summary>
     public Camera? UICam;
@@ -48,6 +54,8 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public GameObject? GoFightBtn;
     public List<GameObject?> GoBattleTurnOffList = new();
     public CharHPBar? ResHpBar;
+    /// <summary>Places the health bars each frame, keeping overlapping ones apart; without it each bar follows its unit alone.</summary>
+    public OverheadLayout? HudLayout;
     public CharDamageGold? ResDamageGold;
     public CardBookWnd? WndCardBook;
     public CardPopup? PopupCard;
@@ -62,6 +70,12 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public GameObject? GoInGameUI;
     public GameObject? GoExitAlertUI;
     public GameObject? GoSettingUI;
+
+    /// <summary>The interface's own words (captions, notices, banners), set by the scene.</summary>
+    public GameTexts? Texts;
+
+    /// <summary>The short message over everything (see <see cref="ShowNotice"/>).</summary>
+    public NoticeToast? Notice;
 
     // Buttons the player bot and tests look up by name; the handlers are bound to them by the scene.
     public Button? BtnCardBook;
@@ -97,11 +111,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
 
     protected override void OnStart()
     {
-        var cam = Camera.Main;
-        if (cam != null)
-        {
-            cam.FieldOfView = GameConfig.CameraFov * GetMainCamFovRatio();
-        }
+        FitMainCamera();
         // The switches show their stored state from the start, not only after the first toggle.
         SetSettingUI();
     }
@@ -111,11 +121,36 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     {
         int h = Screen.Height;
         float aspect = h > 0 ? (float)Screen.Width / h : 1f;
-        return aspect < ReferenceAspect ? ReferenceAspect / aspect : 1f;
+        return FitFieldOfView(GameConfig.CameraFov, aspect) / GameConfig.CameraFov;
+    }
+
+    /// <summary>
+    /// The vertical field of view that shows, on a screen of <paramref name="aspect"/>, the horizontal view that
+    /// <paramref name="baseFov"/> shows at <see cref="ReferenceAspect"/>; screens at least that wide keep <paramref name="baseFov"/>.
+    /// </summary>
+    public static float FitFieldOfView(float baseFov, float aspect)
+    {
+        if (!(aspect > 0f) || aspect >= ReferenceAspect)
+        {
+            return baseFov;
+        }
+        float halfTan = MathF.Tan(baseFov * MathUtil.Deg2Rad * 0.5f) * ReferenceAspect / aspect;
+        return 2f * MathF.Atan(halfTan) * MathUtil.Rad2Deg;
+    }
+
+    // The window can change shape at any time; the view follows it on the next frame.
+    private void FitMainCamera()
+    {
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            cam.FieldOfView = GameConfig.CameraFov * GetMainCamFovRatio();
+        }
     }
 
     protected override void OnUpdate()
     {
+        FitMainCamera();
         if (Input.BackDown)
         {
             OnClickBack();
@@ -129,7 +164,9 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         var map = MapUnit.Instance;
         if (finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon())
         {
-            finger.Transform.Position = ToInterfacePosition(map.DctGoldDragon!.Transform.Position);
+            // Below the dragon, its tip pointing up at it: a finger on top would hide what it asks the player to press.
+            var offset = GoldDragonFingerOffset / UiLayout.UnitsPerWorld;
+            finger.Transform.Position = ToInterfacePosition(map.DctGoldDragon!.Transform.Position) + new Vector3(offset, 0f);
         }
     }
 
@@ -463,6 +500,22 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         IsShown(GoSettingUI) || IsShown(GoRewardPopup) || IsShown(GoCardPopup) || IsShown(GoCardBookUI) || IsShown(GoExitAlertUI);
 
     public void SetIndicator(bool onoff) => GoIndicator?.SetActive(onoff);
+
+    /// <summary>Show a short message over the screen for a moment; it does not block presses.</summary>
+    public void ShowNotice(string? message, float seconds = NoticeToast.DefaultSeconds)
+    {
+        if (Notice != null && !string.IsNullOrEmpty(message))
+        {
+            Notice.Show(message, seconds);
+        }
+    }
+
+    /// <summary>Tell the player that the advertisement they asked for cannot be shown.</summary>
+    internal static void ShowNoVideoNotice()
+    {
+        var ui = Instance;
+        ui?.ShowNotice(ui.Texts?.NoVideo);
+    }
 
     /// <summary>Ask for a rewarded advertisement; without an ad helper in the scene the failure entry runs at once.</summary>
     internal static void RequestRewardedAd(Dictionary<bool, Action?> callbackDict)

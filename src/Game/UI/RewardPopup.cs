@@ -54,7 +54,7 @@ public sealed class RewardPopup : Component
         mGoldDragonAdDict ??= new Dictionary<bool, Action?>
         {
             [true] = () => Pay(RewardGold),
-            [false] = Hide,
+            [false] = HideNoVideo,
         };
         GameUIManager.RequestRewardedAd(mGoldDragonAdDict);
     }
@@ -71,7 +71,7 @@ public sealed class RewardPopup : Component
         mDoubleAdDict ??= new Dictionary<bool, Action?>
         {
             [true] = () => Pay(RewardGold * 2f),
-            [false] = Hide,
+            [false] = HideNoVideo,
         };
         GameUIManager.RequestRewardedAd(mDoubleAdDict);
     }
@@ -91,6 +91,13 @@ public sealed class RewardPopup : Component
     }
 
     private void Hide() => GameObject.SetActive(false);
+
+    // The advertisement could not be shown: nothing is paid, and the player is told why the popup closed.
+    private void HideNoVideo()
+    {
+        Hide();
+        GameUIManager.ShowNoVideoNotice();
+    }
 
     protected override void OnDisable()
     {

@@ -24,6 +24,7 @@ public class DesktopAudioTests
         using var audio = DesktopAudio.Install(host.Scene);
         Assert.Same(audio.Device, AudioSystem.Get(host.Scene).Device);
         Assert.Same(audio.Vibrator, OrvelVibration.Vibrator);
+        Assert.Same(audio.Vibrator, host.Scene.GetService<Desktop.Rendering.ICameraShakeView>());
 
         click.Play();
         loop.PlayDelayed(0.5f);

@@ -78,6 +78,8 @@ public class HouseAdNetworkTests
         Assert.Equal(HouseAdKind.Rewarded, o.Kind);
         Assert.True(o.CanClose);
         Assert.True(AdOverlayState.IsShowing);
+        // The renderer sees the ad through the view the network registered.
+        Assert.True(f.Host.Scene.GetService<Desktop.Rendering.IFullScreenAdView>()?.IsShowing);
         f.Seconds(4.9f);
         Assert.False(o.RewardGranted);
         f.Seconds(0.2f);
@@ -87,6 +89,7 @@ public class HouseAdNetworkTests
         f.Tap(CloseButtonCentre());
         Assert.False(o.IsShowing);
         Assert.False(AdOverlayState.IsShowing);
+        Assert.False(f.Host.Scene.GetService<Desktop.Rendering.IFullScreenAdView>()?.IsShowing);
         Assert.Equal((1, 0), (f.Success, f.Failure));
         // The next rewarded ad is on its way.
         f.Seconds(2.1f);
@@ -138,6 +141,65 @@ public class HouseAdNetworkTests
         f.Host.Pointer = default;
         f.Tap(new Vector2(270, 480));
         Assert.Equal(1, gameClicks);
+    }
+
+    public enum GuardPress
+    {
+        CloseAtOnce,
+        AdAtOnce,
+        CloseHeldAcrossTheGuard,
+        BackKeyAtOnce,
+    }
+
+    [Theory(DisplayName = "A rewarded ad ignores presses in its first 0.6 s: they neither close nor click it")]
+    [InlineData(GuardPress.CloseAtOnce)]
+    [InlineData(GuardPress.AdAtOnce)]
+    [InlineData(GuardPress.CloseHeldAcrossTheGuard)]
+    [InlineData(GuardPress.BackKeyAtOnce)]
+    public void PressGuard(GuardPress press)
+    {
+        using var f = new HouseAdScene(new HouseAdConfig(1f, 0f));
+        int clicks = 0;
+        f.Ads.OnRewardVideoClicked += () => clicks++;
+        f.Seconds(0.1f);
+        f.Helper.OnRewardedAd(f.Both());
+        f.Host.Step();
+        var o = f.Network.Overlay;
+        Assert.True(o.IsShowing && o.CanClose);
+        switch (press)
+        {
+            case GuardPress.CloseAtOnce:
+                f.Seconds(0.3f);
+                f.Tap(CloseButtonCentre());
+                break;
+            case GuardPress.AdAtOnce:
+                f.Tap(new Vector2(270, 700));
+                break;
+            case GuardPress.CloseHeldAcrossTheGuard:
+                f.Seconds(0.4f);
+                f.Host.Pointer = new PointerSnapshot(true, CloseButtonCentre());
+                f.Seconds(0.4f);
+                f.Host.Pointer = new PointerSnapshot(false, CloseButtonCentre());
+                f.Host.Step();
+                break;
+            case GuardPress.BackKeyAtOnce:
+                f.Host.Pointer = new PointerSnapshot(false, Vector2.Zero, BackKey: true);
+                f.Host.Step();
+                f.Host.Pointer = default;
+                f.Host.Step();
+                break;
+        }
+        Assert.True(o.IsShowing);
+        Assert.Equal(0, clicks);
+        Assert.Equal((0, 0), (f.Success, f.Failure));
+
+        // Once the guard is over the same presses act.
+        f.Seconds(0.7f);
+        f.Tap(new Vector2(270, 700));
+        Assert.Equal(1, clicks);
+        f.Tap(CloseButtonCentre());
+        Assert.False(o.IsShowing);
+        Assert.Equal((1, 0), (f.Success, f.Failure));
     }
 
     [Fact(DisplayName = "With fill 0 no ad is ever ready and a rewarded request fails at once")]
@@ -224,6 +286,36 @@ public class HouseAdNetworkTests
     {
         var r = HouseAdOverlay.CloseButtonPixels(w, h);
         Assert.Equal((x, y, size, size), (r.X, r.Y, r.Width, r.Height));
+    }
+
+    [Theory(DisplayName = "The ad's close button lies clear of the result window's reward buttons at every window shape")]
+    [InlineData(540, 960)]
+    [InlineData(432, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1080, 2400)]
+    [InlineData(1280, 800)]
+    [InlineData(2560, 1080)]
+    public void CloseButtonClearOfResultButtons(int w, int h)
+    {
+        using var host = GameApp.Start(new GameLaunchOptions { Store = new MemoryPreferenceStore(), Seed = 3, ScreenWidth = w, ScreenHeight = h });
+        host.Step(2);
+        GameMainManager.Instance!.OnResultGame(true);
+        host.StepSeconds(3.2f);
+        var wnd = GameUIManager.Instance!.WndResult!;
+        Assert.True(wnd.GoNoThanks!.ActiveInHierarchy);
+        var close = HouseAdOverlay.CloseButtonPixels(w, h);
+        // A finger's width of margin around the close button.
+        float margin = 0.04f * MathF.Min(w, h);
+        close.Inflate(margin, margin);
+        foreach (var button in new Component[] { wnd.BtnNoThanks!, wnd.BtnRoulette! })
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            ((RectTransform)button.Transform).GetWorldCorners(corners);
+            var a = UiSpace.UiWorldToScreen(new Vector2(corners[0].X, corners[0].Y));
+            var b = UiSpace.UiWorldToScreen(new Vector2(corners[2].X, corners[2].Y));
+            var rect = System.Drawing.RectangleF.FromLTRB(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+            Assert.False(rect.IntersectsWith(close), $"{button.Name} at {rect} under the close button {close}");
+        }
     }
 
     [Theory(DisplayName = "The --ads option overrides the settings; bad values are usage errors")]

@@ -29,6 +29,34 @@ public class SoundMomentsTests
         return new Vector2(p.X, p.Y);
     }
 
+    [Fact(DisplayName = "The back key opening the settings mid-drag ends the drag: the unit is back on its slot and the grab loop stops")]
+    public void PanelEndsDrag()
+    {
+        using var game = ScreenDriver.Veteran(stage: 3, gold: 0f, (ePosType.R3C3, "D2"));
+        game.Step(5);
+        var unit = game.Map.GetAllyUnitOnDeck(ePosType.R3C3)!;
+        var home = unit.Transform.Position;
+        game.Host.Pointer = new PointerSnapshot(false, Slot(ePosType.R3C3));
+        game.Step();
+        game.Host.Pointer = new PointerSnapshot(true, Slot(ePosType.R3C3));
+        game.Step();
+        game.Host.Pointer = new PointerSnapshot(true, Slot(ePosType.R2C1));
+        game.Step(5);
+        Assert.True(Playing(eSoundType.GrabLoop));
+        Assert.NotEqual(home, unit.Transform.Position);
+
+        // Back while still holding: the settings open over the field.
+        game.Host.Pointer = new PointerSnapshot(true, Slot(ePosType.R2C1), true);
+        game.Step();
+        game.Host.Pointer = new PointerSnapshot(true, Slot(ePosType.R2C1));
+        game.Step(2);
+        Assert.True(ScreenDriver.Ui.IsEnablePopup());
+        Assert.False(Playing(eSoundType.GrabLoop));
+        Assert.Equal(home, unit.Transform.Position);
+        Assert.Null(TouchInputManager.Instance!.SelectUnit);
+        Assert.Equal("D2", game.Data.GetMyDeck(ePosType.R3C3));
+    }
+
     [Fact(DisplayName = "Music, clicks, spawns, grabs, attacks, coins and the result sounds play when the player causes them")]
     public void SoundsFollowThePlay()
     {

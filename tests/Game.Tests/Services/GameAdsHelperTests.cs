@@ -130,6 +130,38 @@ public class GameAdsHelperTests
         Assert.True(f.Helper.IsPending);
     }
 
+    [Fact(DisplayName = "An ad started from another ad's outcome keeps the busy indicator until its own outcome")]
+    public void ChainedRequestKeepsIndicator()
+    {
+        GameObject indicator = null!;
+        using var f = new ServicesFixture(build: s =>
+        {
+            indicator = s.CreateObject("Indicator");
+            indicator.SetActive(false);
+            s.CreateObject("UI").AddComponent<Orvel28.GameUIManager>().GoIndicator = indicator;
+        });
+        f.Helper.Init();
+        f.Step();
+        var o = new Outcomes();
+        f.Sdk.RewardedReady = true;
+        // The first reward asks for another ad, which has loaded by then.
+        f.Helper.OnRewardedAd(new()
+        {
+            [true] = () =>
+            {
+                f.Sdk.RewardedReady = true;
+                f.Helper.OnRewardedAd(o.SuccessOnly());
+            },
+        });
+        Assert.True(indicator.ActiveSelf);
+        f.Sdk.Rewarded.RaiseHidden(Rewarded);
+        Assert.True(f.Helper.IsPending);
+        Assert.True(indicator.ActiveSelf);
+        f.Sdk.Rewarded.RaiseHidden(Rewarded);
+        Assert.Equal(1, o.Success);
+        Assert.False(indicator.ActiveSelf);
+    }
+
     [Theory(DisplayName = "Every request, ready or not, of either kind, stamps the pacing's last-view time")]
     [InlineData(true, true)]
     [InlineData(true, false)]

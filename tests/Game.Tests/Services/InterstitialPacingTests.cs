@@ -122,6 +122,21 @@ public sealed class InterstitialPacingTests : IDisposable
         }
     }
 
+    [Fact(DisplayName = "A preview over an unreadable last-view time stores nothing; the counting call then repairs it")]
+    public void PreviewReadsOnly()
+    {
+        var c = Launch(Day1, eAdsType.Time, new AdsData(1, 0, 0, 60f));
+        Prefs.SetString("p_view", "garbage");
+        Prefs.Commit();
+        int remain = Prefs.GetInt("p_remain");
+
+        Assert.False(c.IsInterstitialAds(beCounting: false));
+        Assert.Equal(("garbage", remain), (Prefs.GetString("p_view"), Prefs.GetInt("p_remain")));
+
+        c.IsInterstitialAds();
+        Assert.Equal("2024-05-06T23:50:10", Prefs.GetString("p_view"));
+    }
+
     [Fact(DisplayName = "Without rules the controller logs the error and stores nothing")]
     public void EmptyRules()
     {

@@ -108,6 +108,21 @@ public sealed class ReviewRequestTests : IDisposable
         Assert.InRange(Prefs.GetFloat("reviewplaytime" + Key), 11.9f, 12.1f);
     }
 
+    [Fact(DisplayName = "Time rule: a minimise sends a pause and a focus loss, and the minutes before it count once")]
+    public void MinimiseCountsOnce()
+    {
+        Launch(new ReqReviewData { ConditionType = eConditionType.Time, PlayTimeCondition = 30f, MaxRequestCount = 3 });
+        _clock.Advance(TimeSpan.FromMinutes(20));
+        _host!.Focus(false);
+        _host.Pause(true);
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        _host.Pause(false);
+        _host.Focus(true);
+        Assert.InRange(Prefs.GetFloat("reviewplaytime" + Key), 19.9f, 20.1f);
+        Assert.InRange(_review.GetPlayTimeTotalMinutes(), 19.9f, 20.1f);
+        Assert.False(_review.IsRequestReview(3, null));
+    }
+
     [Fact(DisplayName = "OK stores the acceptance, opens the store page and runs the callback once, on the return to the game")]
     public void OkOpensStoreAndCallsBack()
     {

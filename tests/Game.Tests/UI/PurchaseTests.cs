@@ -79,6 +79,28 @@ public class PurchaseTests
         Assert.Equal(0f, game.Data.Gold);
     }
 
+    [Fact(DisplayName = "An advertisement purchase that finds the deck filled meanwhile places nothing, counts nothing and keeps the lesson step")]
+    public void AdPurchaseOnFullDeckCountsNothing()
+    {
+        var deck = new (ePosType, string)[15];
+        for (int i = 0; i < 15; i++)
+        {
+            deck[i] = ((ePosType)(i + 1), "A3");
+        }
+        using var game = Veteran(5, 0f, deck);
+        game.Step(2);
+        float archerPrice = game.Map.CurrArcherPrice, dragonPrice = game.Map.CurrDragonPrice;
+        int step = game.Data.LastTutorialStep;
+
+        Ui.OnBuyUnit(true, true);
+        Ui.OnBuyUnit(false, true);
+
+        Assert.Equal((0, 0), (game.Data.DragonBoughtCount, game.Data.ArcherBoughtCount));
+        Assert.Equal((archerPrice, dragonPrice), (game.Map.CurrArcherPrice, game.Map.CurrDragonPrice));
+        Assert.Equal(15, game.Map.CurrAllyList.Count);
+        Assert.Equal(step, game.Data.LastTutorialStep);
+    }
+
     [Fact(DisplayName = "A full deck buys nothing, charges nothing and asks for no advertisement")]
     public void FullDeckDoesNothing()
     {

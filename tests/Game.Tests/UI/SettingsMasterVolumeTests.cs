@@ -31,4 +31,26 @@ public class SettingsMasterVolumeTests
         Assert.False(game.Data.IsBgmMute);
         Assert.False(game.Data.IsSfxMute);
     }
+
+    [Fact(DisplayName = "The master switch turned off stays off after the game is restarted on the same store")]
+    public void MasterSwitchSurvivesRestart()
+    {
+        string dir = Directory.CreateTempSubdirectory("orvel-master").FullName;
+        using (var game = new GameFixture(dataDir: dir, seedStore: s => s.SetInt("ov28tutorial", 4)) { KeepDataDir = true })
+        {
+            game.Step(5);
+            ScreenDriver.Tap(game, ScreenDriver.Ui.BtnSetting!);
+            ScreenDriver.Tap(game, game.Scene.FindFirst<MasterVolumeToggleEx>()!);
+            Assert.True(AudioSystem.Get(game.Scene).Mixer.Master.Mute);
+        }
+
+        using var again = new GameFixture(dataDir: dir);
+        Assert.Equal(1, again.Store.GetInt("ov28mastermute", 0));
+        again.Step(5);
+        Assert.True(AudioSystem.Get(again.Scene).Mixer.Master.Mute);
+        ScreenDriver.Tap(again, ScreenDriver.Ui.BtnSetting!);
+        var master = again.Scene.FindFirst<MasterVolumeToggleEx>(true)!;
+        Assert.True(master.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal("setting/volume_off", master.toggleImage!.Sprite);
+    }
 }

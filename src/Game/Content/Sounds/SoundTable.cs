@@ -1,3 +1,5 @@
+using Engine.Audio.Synthesis;
+
 namespace Orvel28;
 
 /// <summary>How a sound of the table is made.</summary>
@@ -34,40 +36,6 @@ public sealed record SoundDef(eSoundType Type, eSoundRecipe Recipe, float Volume
 {
     public bool IsMusic => (int)Type <= (int)eSoundType.BgmTheme7;
 }
-
-/// <summary>
-/// A short looping piece: a chord per bar, a melody generated from the seed over those chords, and step patterns
-/// (16ths) for bass, arpeggio and drums. Patterns hold one bar each and repeat.
-/// </summary>
-/// <remarks>
-/// Bass steps: r root, f fifth, o octave, - hold, . rest. Arpeggio steps: 0–3 chord tone, . rest.
-/// Drum steps: x hit, o soft hit, . rest. Melody rhythm steps: x note, - hold, . rest.
-/// </remarks>
-public sealed record MusicTheme(
-    string Name,
-    int Tempo,
-    int BeatsPerBar,
-    int Root,
-    int[] Scale,
-    int[] Chords,
-    string[] Rhythms,
-    SynthVoice Lead,
-    float LeadAmp,
-    string Bass,
-    SynthVoice BassVoice,
-    float BassAmp,
-    string Arp,
-    SynthVoice ArpVoice,
-    float ArpAmp,
-    float PadAmp,
-    SynthVoice PadVoice,
-    string Kick,
-    string Snare,
-    string Hat,
-    float DrumAmp,
-    float Reverb,
-    float Echo,
-    int Seed);
 
 /// <summary>The sound table: every sound of the game in <see cref="eSoundType"/> order.</summary>
 public static class SoundTable

@@ -92,11 +92,12 @@ public sealed class GameAdsHelper : PersistentSingleton<GameAdsHelper>
         var dict = CallbackDict;
         CallbackDict = null;
         mPendingKind = eAdKind.None;
+        // Hidden first: an action that asks for another ad shows the indicator again for that one.
+        SetIndicator(false);
         if (dict != null && dict.TryGetValue(isSuccess, out var action) && action != null)
         {
             action();
         }
-        SetIndicator(false);
     }
 
     // An outcome of one ad kind resolves only a request of that kind: an interstitial reload failing while a rewarded

@@ -132,7 +132,8 @@ public sealed class OrvelInterstitialAdsController : Orvel28.PersistentSingleton
             return AdsType switch
             {
                 eAdsType.Stage => RemainPlayCountForAds - 1 < 0,
-                eAdsType.Time => RemainPlayCountForAds - 1 < 0 && IsIntervalTimePassed(),
+                // A preview only reads: an unreadable stamp is not repaired here.
+                eAdsType.Time => RemainPlayCountForAds - 1 < 0 && IsIntervalTimePassed(storeFallback: false),
                 _ => false,
             };
         }
@@ -148,14 +149,14 @@ public sealed class OrvelInterstitialAdsController : Orvel28.PersistentSingleton
                 RemainPlayCountForAds = CurrData.IntervalStage - 1;
                 return true;
             case eAdsType.Time:
-                return RemainPlayCountForAds < 0 && IsIntervalTimePassed();
+                return RemainPlayCountForAds < 0 && IsIntervalTimePassed(storeFallback: true);
             default:
                 return false;
         }
     }
 
-    private bool IsIntervalTimePassed() =>
-        (Clock.Now - LastAdsViewDateTime).TotalSeconds > (double)CurrData.IntervalTime;
+    private bool IsIntervalTimePassed(bool storeFallback) =>
+        (Clock.Now - ReadLastAdsViewDateTime(storeFallback)).TotalSeconds > (double)CurrData.IntervalTime;
 
     // ---- stored values --------------------------------------------------------------------------
 
@@ -165,21 +166,21 @@ public sealed class OrvelInterstitialAdsController : Orvel28.PersistentSingleton
         set => Prefs.SetString(PfKeyLastAdsViewDateTime, value);
     }
 
-    private DateTime LastAdsViewDateTime
+    private DateTime ReadLastAdsViewDateTime(bool storeFallback)
     {
-        get
+        string text = LastAdsViewDateTimeStr;
+        if (DateTime.TryParseExact(text, ViewTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
         {
-            string text = LastAdsViewDateTimeStr;
-            if (DateTime.TryParseExact(text, ViewTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
-            {
-                return time;
-            }
-            var now = Clock.Now;
+            return time;
+        }
+        var now = Clock.Now;
+        if (storeFallback)
+        {
             Log.Warning($"Interstitial pacing: stored last ad time '{text}' cannot be read; counting from now.");
             // Store the fallback so the warning is not repeated at every play.
             LastAdsViewDateTimeStr = now.ToString(ViewTimeFormat, CultureInfo.InvariantCulture);
-            return now;
         }
+        return now;
     }
 
     private string LastAccessDate

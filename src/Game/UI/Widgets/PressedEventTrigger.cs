@@ -4,7 +4,7 @@ using Engine.UI;
 namespace OrvelLab;
 
 /// <summary>Raises <see cref="onPressed"/> every frame while the pointer holds this object down, and <see cref="onPressedUp"/> on release over it.</summary>
-public class PressedEventTrigger : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+public class PressedEventTrigger : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerCancelHandler
 {
     /// <summary>Every frame while pressed.</summary>
     public UiEvent onPressed = new();
@@ -27,6 +27,15 @@ public class PressedEventTrigger : Component, IPointerDownHandler, IPointerUpHan
     }
 
     public void OnPointerExit(PointerEventData e) => isPointerDown = false;
+
+    // A press taken over by a drag (a scroll view around the trigger) gets no up: end it here as a release would.
+    public void OnPointerCancel(PointerEventData e)
+    {
+        if (isPointerDown)
+        {
+            OnPointerUp(e);
+        }
+    }
 
     protected override void OnUpdate()
     {

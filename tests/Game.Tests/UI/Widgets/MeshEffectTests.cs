@@ -116,4 +116,46 @@ public class PressedEventTriggerTests
         host.Step(2);
         Assert.Equal((5, 1), (pressed, up));
     }
+
+    [Fact(DisplayName = "A press on a trigger inside a scroll view that turns into a scroll ends like a release: one up, no presses after")]
+    public void DragInsideScrollViewEndsThePress()
+    {
+        using var host = new GameHost(screenWidth: 720, screenHeight: 1280);
+        PressedEventTrigger trigger = null!;
+        ScrollRect scroll = null!;
+        host.Build(scene =>
+        {
+            UiEventSystem.Get(scene);
+            var canvas = Canvas.Create("Canvas");
+            var view = Ui.Image("View", canvas.Transform, new Vector2(600, 600), Color.White);
+            scroll = view.GameObject.AddComponent<ScrollRect>();
+            var content = Ui.Rect("Content", view.Transform, new Vector2(600, 1800));
+            scroll.Content = content;
+            trigger = Ui.Image("Item", content, new Vector2(300, 300), Color.White).GameObject.AddComponent<PressedEventTrigger>();
+        });
+        int pressed = 0, up = 0;
+        trigger.onPressed.AddListener(() => pressed++);
+        trigger.onPressedUp.AddListener(() => up++);
+        var fit = UiLayout.Fit(720, 1280);
+        Vector2 Pixel(float x, float y) => UiSpace.CanvasPointToScreen(new Vector2(x, y), fit);
+
+        host.Pointer = new PointerSnapshot(true, Pixel(0, 0));
+        host.Step(3);
+        Assert.True(trigger.IsPointerDown);
+        // Move far enough to start a scroll while staying over the item.
+        for (int i = 1; i <= 10; i++)
+        {
+            host.Pointer = new PointerSnapshot(true, Pixel(0, i * 10));
+            host.Step();
+        }
+        Assert.True(scroll.IsDragging);
+        host.Pointer = new PointerSnapshot(false, Pixel(0, 100));
+        host.Step();
+        int afterRelease = pressed;
+        host.Step(30);
+
+        Assert.False(trigger.IsPointerDown);
+        Assert.Equal(1, up);
+        Assert.Equal(afterRelease, pressed);
+    }
 }

@@ -1,61 +1,10 @@
-namespace Orvel28;
-
-/// <summary>Wave shapes of the synth's oscillators.</summary>
-public enum eWave
-{
-    Sine,
-    Triangle,
-    Square,
-    Saw,
-    /// <summary>A sine modulated by a sine (bells, chimes, glassy leads).</summary>
-    Fm,
-}
-
-/// <summary>How one synth voice sounds: its oscillator, envelope, filter and modulation.</summary>
-public readonly record struct SynthVoice(
-    eWave Wave,
-    float Attack = 0.005f,
-    float Decay = 0.1f,
-    float Sustain = 0.7f,
-    float Release = 0.08f,
-    float Duty = 0.5f,
-    float Cutoff = 0f,
-    float Resonance = 0.7f,
-    float VibratoHz = 0f,
-    float VibratoSemis = 0f,
-    float FmRatio = 2f,
-    float FmIndex = 0f,
-    float FmDecay = 0.3f,
-    float DetuneCents = 0f);
-
-/// <summary>Deterministic noise: the same seed gives the same sound on every run.</summary>
-internal struct SynthRng
-{
-    private uint _state;
-
-    public SynthRng(int seed) => _state = (uint)seed * 2654435761u + 0x9E3779B9u | 1u;
-
-    /// <summary>Uniform in −1..1.</summary>
-    public float NextSigned()
-    {
-        _state ^= _state << 13;
-        _state ^= _state >> 17;
-        _state ^= _state << 5;
-        return (_state >> 8) * (2f / 16777216f) - 1f;
-    }
-
-    /// <summary>Uniform in 0..1.</summary>
-    public float Next01() => (NextSigned() + 1f) * 0.5f;
-
-    public int Range(int minInclusive, int maxExclusive) =>
-        minInclusive + (int)(Next01() * (maxExclusive - minInclusive) * 0.99999f);
-}
+namespace Engine.Audio.Synthesis;
 
 /// <summary>
 /// A mono buffer being synthesized. A looping buffer wraps: what is written past its end lands at its start, and its
 /// filters run twice round so the loop point joins without a seam.
 /// </summary>
-internal sealed class SynthTrack
+public sealed class SynthTrack
 {
     /// <summary>Largest state-variable filter coefficient used (about 5.3 kHz at 44.1 kHz); above it the filter can run away.</summary>
     private const float MaxCoefficient = 0.75f;
@@ -267,6 +216,71 @@ internal sealed class SynthTrack
             phase += f * inv;
             float env = MathF.Exp(-t / decay) * Math.Min(1f, t / 0.002f) * Math.Min(1f, (n - i) / (0.01f * Rate));
             Add(s0 + i, MathF.Sin((float)(phase * Math.Tau)) * amp * env);
+        }
+    }
+
+    /// <summary>A voiced sound: a saw through two formant resonators.</summary>
+    public void Vocal(ref SynthRng rng, float start, float length, float f0, float f0End,
+        float f1, float f2, float amp, float attack = 0.01f, float breath = 0.1f)
+    {
+        int s0 = (int)(start * Rate);
+        int n = (int)(length * Rate);
+        float inv = 1f / Rate;
+        double phase = 0;
+        float l1 = 0, b1 = 0, l2 = 0, b2 = 0;
+        float c1 = 2f * MathF.Sin(MathF.PI * f1 * inv), c2 = 2f * MathF.Sin(MathF.PI * f2 * inv);
+        float logRatio = MathF.Log(f0End / f0);
+        for (int i = 0; i < n; i++)
+        {
+            float x = i / (float)n;
+            float f = f0 * MathF.Exp(logRatio * x);
+            phase += f * inv;
+            phase -= Math.Floor(phase);
+            float src = (float)(2 * phase - 1) + breath * rng.NextSigned();
+            float h1 = src - l1 - 0.25f * b1;
+            b1 += c1 * h1;
+            l1 += c1 * b1;
+            float h2 = src - l2 - 0.3f * b2;
+            b2 += c2 * h2;
+            l2 += c2 * b2;
+            float env = Math.Min(1f, x * length / attack) * MathF.Pow(1f - x, 1.5f);
+            Add(s0 + i, (b1 * 0.6f + b2 * 0.4f) * amp * env);
+        }
+    }
+
+    /// <summary>
+    /// A growl: a low-passed saw whose pitch wanders and sags, rattled by a fast tremolo, with a little throat noise.
+    /// The filter follows the pitch so the fundamental leads.
+    /// </summary>
+    public void Growl(ref SynthRng rng, float start, float length, float f0, float sag,
+        float amp, float rattleHz, float rattleDepth, float attack = 0.05f)
+    {
+        int s0 = (int)(start * Rate);
+        int n = (int)(length * Rate);
+        float inv = 1f / Rate;
+        double phase = 0;
+        float lpL = 0, lpB = 0, nL = 0, nB = 0, wander = 0;
+        float fc = Math.Min(2f * MathF.Sin(MathF.PI * Math.Min(f0 * 2.2f, 3000f) * inv), 0.9f);
+        float nfc = 2f * MathF.Sin(MathF.PI * Math.Min(f0 * 4f, 3000f) * inv);
+        for (int i = 0; i < n; i++)
+        {
+            float x = i / (float)n;
+            wander += 0.0005f * rng.NextSigned();
+            wander *= 0.9995f;
+            float f = f0 * (1f + 0.12f * MathF.Sin(MathF.PI * x) - sag * x * x + wander);
+            phase += f * inv;
+            phase -= Math.Floor(phase);
+            float saw = (float)(2 * phase - 1);
+            float h = saw - lpL - 0.6f * lpB;
+            lpB += fc * h;
+            lpL += fc * lpB;
+            float noise = rng.NextSigned();
+            float nh = noise - nL - 1f * nB;
+            nB += nfc * nh;
+            nL += nfc * nB;
+            float rattle = 1f - rattleDepth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * rattleHz * x * length));
+            float env = Math.Min(1f, x * length / attack) * MathF.Pow(1f - x, 0.8f);
+            Add(s0 + i, (lpL + 0.15f * nB) * rattle * amp * env);
         }
     }
 

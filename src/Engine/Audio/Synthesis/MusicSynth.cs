@@ -1,6 +1,7 @@
-namespace Orvel28;
+namespace Engine.Audio.Synthesis;
 
-public static partial class SoundSynth
+/// <summary>Renders a <see cref="MusicTheme"/>: a generated melody over its chords, step-sequenced bass, arpeggio, pad and drums.</summary>
+public static class MusicSynth
 {
     private readonly record struct MelodyNote(int Step, int Length, int Degree, bool Strong);
 
@@ -18,18 +19,18 @@ public static partial class SoundSynth
     /// A theme's loop. Everything is written round the loop point (tails of the last bar sound over the first) and the
     /// echo and reverb run twice round, so the loop joins without a seam.
     /// </summary>
-    private static SynthTrack Music(MusicTheme th, bool wrap)
+    public static SynthTrack Render(MusicTheme th, bool wrap, int sampleRate)
     {
         int stepsPerBar = th.BeatsPerBar * 4;
         float step = 60f / th.Tempo / 4f;
         int bars = th.Chords.Length;
-        var t = Track(MusicLength(th), wrap);
+        var t = new SynthTrack(MusicLength(th), wrap, sampleRate);
         var rng = new SynthRng(th.Seed);
 
         foreach (var note in Melody(th, ref rng, stepsPerBar))
         {
             float amp = th.LeadAmp * (note.Strong ? 1f : 0.8f);
-            t.Note(note.Step * step, note.Length * step * 0.9f, MidiHz(DegreeToMidi(th, note.Degree)), amp, th.Lead);
+            t.Note(note.Step * step, note.Length * step * 0.9f, Synth.MidiHz(DegreeToMidi(th, note.Degree)), amp, th.Lead);
         }
 
         for (int bar = 0; bar < bars; bar++)
@@ -41,7 +42,7 @@ public static partial class SoundSynth
             Steps(th.Bass, stepsPerBar, (s, len, c) =>
             {
                 int midi = c switch { 'f' => fifthMidi, 'o' => rootMidi + 12, _ => rootMidi };
-                t.Note(barStart + s * step, len * step * 0.85f, MidiHz(midi), th.BassAmp, th.BassVoice);
+                t.Note(barStart + s * step, len * step * 0.85f, Synth.MidiHz(midi), th.BassAmp, th.BassVoice);
             });
             if (th.ArpAmp > 0f)
             {
@@ -51,14 +52,14 @@ public static partial class SoundSynth
                     // Tones 0–2 are root, third and fifth; 3 is the root an octave up.
                     int degree = tone >= 3 ? chord + 7 : chord + 2 * tone;
                     int midi = DegreeToMidi(th, degree) + 12;
-                    t.Note(barStart + s * step, step * 0.8f, MidiHz(midi), th.ArpAmp, th.ArpVoice);
+                    t.Note(barStart + s * step, step * 0.8f, Synth.MidiHz(midi), th.ArpAmp, th.ArpVoice);
                 }, holds: false);
             }
             if (th.PadAmp > 0f)
             {
                 for (int k = 0; k < 3; k++)
                 {
-                    t.Note(barStart, stepsPerBar * step * 0.95f, MidiHz(DegreeToMidi(th, chord + 2 * k) - 12), th.PadAmp, th.PadVoice);
+                    t.Note(barStart, stepsPerBar * step * 0.95f, Synth.MidiHz(DegreeToMidi(th, chord + 2 * k) - 12), th.PadAmp, th.PadVoice);
                 }
             }
             for (int s = 0; s < stepsPerBar; s++)

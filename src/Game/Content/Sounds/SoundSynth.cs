@@ -1,12 +1,13 @@
 using Engine.Audio;
+using Engine.Audio.Synthesis;
 
 namespace Orvel28;
 
 /// <summary>
-/// Makes every clip of the sound table from oscillators, envelopes, noise and a little echo and reverb.
-/// Deterministic: a row always gives the same samples. Nothing is read from or written to disk.
+/// The game's sound recipes: how each row of the sound table is made from the synthesiser's oscillators, envelopes,
+/// noise, echo and reverb. Deterministic: a row always gives the same samples. Nothing is read from or written to disk.
 /// </summary>
-public static partial class SoundSynth
+public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
@@ -20,28 +21,15 @@ public static partial class SoundSynth
     public static IReadOnlyList<AudioClip> All => s_all.Value;
 
     /// <summary>Synthesize every row, in parallel; entry i is row i.</summary>
-    public static AudioClip[] SynthesizeAll(IReadOnlyList<SoundDef> rows)
-    {
-        var clips = new AudioClip[rows.Count];
-        // Longest first so the music does not end up last on one core.
-        var order = new int[rows.Count];
-        for (int i = 0; i < order.Length; i++)
-        {
-            order[i] = i;
-        }
-        Array.Sort(order, (a, b) => (rows[b].IsMusic ? 1 : 0).CompareTo(rows[a].IsMusic ? 1 : 0));
-        // One row at a time per worker: a range split would hand one core several music tracks.
-        var partitioner = System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(partitioner, i => clips[i] = Synthesize(rows[i]));
-        return clips;
-    }
+    public static AudioClip[] SynthesizeAll(IReadOnlyList<SoundDef> rows) =>
+        Synth.RenderAll(rows, static row => row.IsMusic, Synthesize);
 
     public static AudioClip Synthesize(SoundDef row)
     {
         var rng = new SynthRng(1000 + (int)row.Type * 7919);
         var track = row.Recipe switch
         {
-            eSoundRecipe.Music => Music(row.Theme ?? throw new InvalidOperationException($"{row.Type} has no theme."), row.Loop),
+            eSoundRecipe.Music => MusicSynth.Render(row.Theme ?? throw new InvalidOperationException($"{row.Type} has no theme."), row.Loop, SampleRate),
             eSoundRecipe.Click => Click(ref rng),
             eSoundRecipe.CoinChime => CoinChime(),
             eSoundRecipe.FailTones => FailTones(),
@@ -66,8 +54,7 @@ public static partial class SoundSynth
         return new AudioClip(row.Type.ToString(), SampleRate, track.Finish(row.IsMusic ? MusicPeak : EffectPeak));
     }
 
-    /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
-    public static float MidiHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+    private static float MidiHz(float midi) => Synth.MidiHz(midi);
 
     private static SynthTrack Track(float seconds, bool wrap = false) => new(seconds, wrap, SampleRate);
 
@@ -300,40 +287,11 @@ public static partial class SoundSynth
         (210f, 700f, 1150f), (175f, 600f, 1000f), (245f, 800f, 1250f), (190f, 650f, 1100f), (230f, 750f, 1300f),
     };
 
-    /// <summary>A voiced sound: a saw through two formant resonators.</summary>
-    private static void Vocal(SynthTrack t, ref SynthRng rng, float start, float length, float f0, float f0End,
-        float f1, float f2, float amp, float attack = 0.01f, float breath = 0.1f)
-    {
-        int s0 = (int)(start * t.Rate);
-        int n = (int)(length * t.Rate);
-        float inv = 1f / t.Rate;
-        double phase = 0;
-        float l1 = 0, b1 = 0, l2 = 0, b2 = 0;
-        float c1 = 2f * MathF.Sin(MathF.PI * f1 * inv), c2 = 2f * MathF.Sin(MathF.PI * f2 * inv);
-        float logRatio = MathF.Log(f0End / f0);
-        for (int i = 0; i < n; i++)
-        {
-            float x = i / (float)n;
-            float f = f0 * MathF.Exp(logRatio * x);
-            phase += f * inv;
-            phase -= Math.Floor(phase);
-            float src = (float)(2 * phase - 1) + breath * rng.NextSigned();
-            float h1 = src - l1 - 0.25f * b1;
-            b1 += c1 * h1;
-            l1 += c1 * b1;
-            float h2 = src - l2 - 0.3f * b2;
-            b2 += c2 * h2;
-            l2 += c2 * b2;
-            float env = Math.Min(1f, x * length / attack) * MathF.Pow(1f - x, 1.5f);
-            t.Add(s0 + i, (b1 * 0.6f + b2 * 0.4f) * amp * env);
-        }
-    }
-
     private static SynthTrack ArcherDeath(ref SynthRng rng, int variant)
     {
         var (pitch, f1, f2) = s_archerVoices[variant % s_archerVoices.Length];
         var t = Track(1.1f);
-        Vocal(t, ref rng, 0f, 0.6f, pitch * 1.2f, pitch * 0.55f, f1, f2, 0.5f);
+        t.Vocal(ref rng, 0f, 0.6f, pitch * 1.2f, pitch * 0.55f, f1, f2, 0.5f);
         t.Kick(0.45f + 0.05f * variant, 0.6f, 0.12f, 120f, 50f);
         t.Noise(ref rng, 0.45f + 0.05f * variant, 0.25f, 0.3f, 0.003f, 0.06f, 700f, q: 0.6f);
         t.Reverb(0.12f, 0.7f);
@@ -344,7 +302,7 @@ public static partial class SoundSynth
     {
         var (pitch, f1, f2) = s_archerVoices[variant % s_archerVoices.Length];
         var t = Track(0.32f);
-        Vocal(t, ref rng, 0f, 0.22f, pitch * 1.25f, pitch * 0.95f, f1 * 1.1f, f2 * 1.1f, 0.55f, attack: 0.005f);
+        t.Vocal(ref rng, 0f, 0.22f, pitch * 1.25f, pitch * 0.95f, f1 * 1.1f, f2 * 1.1f, 0.55f, attack: 0.005f);
         t.Noise(ref rng, 0f, 0.05f, 0.2f, 0.001f, 0.015f, 1500f, q: 0.7f);
         return t;
     }
@@ -357,48 +315,12 @@ public static partial class SoundSynth
     /// <summary>Length of a dragon's growl: grows from 0.55 s at level 1 to 1.55 s at level 11.</summary>
     public static float GrowlLength(int level) => 0.55f + 0.1f * (Math.Clamp(level, 1, 11) - 1);
 
-    /// <summary>
-    /// A growl: a low-passed saw whose pitch wanders and sags, rattled by a fast tremolo, with a little throat noise.
-    /// The filter follows the pitch so the fundamental leads.
-    /// </summary>
-    private static void Growl(SynthTrack t, ref SynthRng rng, float start, float length, float f0, float sag,
-        float amp, float rattleHz, float rattleDepth, float attack = 0.05f)
-    {
-        int s0 = (int)(start * t.Rate);
-        int n = (int)(length * t.Rate);
-        float inv = 1f / t.Rate;
-        double phase = 0;
-        float lpL = 0, lpB = 0, nL = 0, nB = 0, wander = 0;
-        float fc = Math.Min(2f * MathF.Sin(MathF.PI * Math.Min(f0 * 2.2f, 3000f) * inv), 0.9f);
-        float nfc = 2f * MathF.Sin(MathF.PI * Math.Min(f0 * 4f, 3000f) * inv);
-        for (int i = 0; i < n; i++)
-        {
-            float x = i / (float)n;
-            wander += 0.0005f * rng.NextSigned();
-            wander *= 0.9995f;
-            float f = f0 * (1f + 0.12f * MathF.Sin(MathF.PI * x) - sag * x * x + wander);
-            phase += f * inv;
-            phase -= Math.Floor(phase);
-            float saw = (float)(2 * phase - 1);
-            float h = saw - lpL - 0.6f * lpB;
-            lpB += fc * h;
-            lpL += fc * lpB;
-            float noise = rng.NextSigned();
-            float nh = noise - nL - 1f * nB;
-            nB += nfc * nh;
-            nL += nfc * nB;
-            float rattle = 1f - rattleDepth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * rattleHz * x * length));
-            float env = Math.Min(1f, x * length / attack) * MathF.Pow(1f - x, 0.8f);
-            t.Add(s0 + i, (lpL + 0.15f * nB) * rattle * amp * env);
-        }
-    }
-
     private static SynthTrack DragonGrowl(ref SynthRng rng, int level)
     {
         float length = GrowlLength(level);
         var t = Track(length + 0.15f);
         float k = (Math.Clamp(level, 1, 11) - 1) / 10f;
-        Growl(t, ref rng, 0f, length, GrowlPitch(level), 0.2f, 0.7f, 22f + 10f * k, 0.35f + 0.2f * k);
+        t.Growl(ref rng, 0f, length, GrowlPitch(level), 0.2f, 0.7f, 22f + 10f * k, 0.35f + 0.2f * k);
         t.Reverb(0.1f + 0.1f * k, 0.8f + 0.4f * k);
         return t;
     }
@@ -414,7 +336,7 @@ public static partial class SoundSynth
         // From level 4 a roar joins, deeper and longer with level.
         if (level >= 4)
         {
-            Growl(t, ref rng, 0.02f, 0.25f + 0.5f * k, GrowlPitch(level) * 1.3f, 0.35f, 0.35f + 0.25f * k, 30f, 0.4f, attack: 0.02f);
+            t.Growl(ref rng, 0.02f, 0.25f + 0.5f * k, GrowlPitch(level) * 1.3f, 0.35f, 0.35f + 0.25f * k, 30f, 0.4f, attack: 0.02f);
         }
         t.Reverb(0.08f + 0.12f * k, 0.7f + 0.5f * k);
         return t;
@@ -425,7 +347,7 @@ public static partial class SoundSynth
         float length = large ? 1.5f + 0.2f * variant : 0.85f + 0.1f * variant;
         var t = Track(length + 0.6f);
         float f0 = large ? 95f - 12f * variant : 200f - 25f * variant;
-        Growl(t, ref rng, 0f, length, f0, 0.6f, 0.7f, large ? 18f : 28f, 0.45f, attack: 0.04f);
+        t.Growl(ref rng, 0f, length, f0, 0.6f, 0.7f, large ? 18f : 28f, 0.45f, attack: 0.04f);
         float thud = length * 0.85f;
         t.Kick(thud, large ? 0.9f : 0.55f, large ? 0.3f : 0.15f, large ? 110f : 150f, large ? 38f : 55f);
         t.Noise(ref rng, thud, 0.4f, large ? 0.35f : 0.2f, 0.003f, large ? 0.15f : 0.08f, 500f, q: 0.6f);
@@ -438,7 +360,7 @@ public static partial class SoundSynth
         float length = large ? 0.34f + 0.04f * variant : 0.22f + 0.03f * variant;
         var t = Track(length + 0.1f);
         float f0 = large ? 120f + 15f * variant : 260f + 30f * variant;
-        Growl(t, ref rng, 0f, length, f0, 0.3f, 0.7f, 35f, 0.3f, attack: 0.01f);
+        t.Growl(ref rng, 0f, length, f0, 0.3f, 0.7f, 35f, 0.3f, attack: 0.01f);
         t.Noise(ref rng, 0f, 0.06f, 0.25f, 0.001f, 0.02f, large ? 900f : 1600f, q: 0.7f);
         return t;
     }
