@@ -40,6 +40,7 @@ public static class WindowHost
             return 1;
         }
 
+        var startup = o.StartupReport || RenderStats.IsOn ? new StartupReport() : null;
         // The folder's lock comes first: a second game on it is refused before the log file or anything else is touched.
         string dataDir = GameStorage.ResolveDataDir(o.DataDir);
         DataFolderLock folderLock;
@@ -60,8 +61,9 @@ public static class WindowHost
         var saved = interactive && !o.SizeGiven ? WindowPlacement.Load(dataDir) : null;
         int width = Math.Max(WindowPlacement.MinWidth, saved?.Width ?? o.Width);
         int height = Math.Max(WindowPlacement.MinHeight, saved?.Height ?? o.Height);
+        bool msaa = Graphics.WantMsaa(o.Msaa);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         // Window systems crash rather than refuse a huge window: ask for a sane one, then fit it to the screen.
         Raylib.InitWindow(Math.Min(width, WindowEdges.MaxCreateSide), Math.Min(height, WindowEdges.MaxCreateSide), "Dragon Merge Defence");
         if (!Raylib.IsWindowReady())
@@ -71,6 +73,7 @@ public static class WindowHost
             return 1;
         }
         WindowEdges.FitToScreen(width, height);
+        startup?.Step(msaa ? "window open (4x MSAA)" : "window open (no MSAA)");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetIcon();
@@ -79,6 +82,10 @@ public static class WindowHost
         {
             window.Restore(saved);
         }
+        // The first picture: the title and a bar, before anything slow runs.
+        LoadingScreen.Draw("Dragon Merge Defence", 0.05f);
+        startup?.FirstPicture();
+        startup?.Step("loading screen");
         var platform = new DesktopPlatform();
         Desktop.Audio.DesktopAudio? audio = null;
 
@@ -92,21 +99,27 @@ public static class WindowHost
             Platform = platform,
             AfterBuild = scene =>
             {
+                startup?.Step("store, tables and scene");
                 audio = Desktop.Audio.DesktopAudio.Install(scene, openDevice: o.Screenshot == null);
+                startup?.Step("audio device");
                 Desktop.Services.DesktopServices.Configure(scene, o);
             },
         };
         using var host = GameApp.Start(launch);
         host.Scene.ThrowOnCallbackError = o.Screenshot != null;
+        startup?.Step("services and scene start");
+        LoadingScreen.Draw(host.Scene.App.ProductName, 0.45f);
         Raylib.SetWindowTitle(host.Scene.App.ProductName);
-        Raylib.SetTargetFPS(Math.Max(30, host.Scene.App.TargetFrameRate));
-
         PointerScript? script = o.Script != null ? ReadScript(o.Script) : null;
         var devices = new DeviceInput();
         var keys = new KeyboardPlay();
 
         var renderer = new SceneRenderer();
-        renderer.Load(host.Scene);
+        renderer.Load(host.Scene, startup);
+        var stats = renderer.Stats;
+        // Measured runs time the work of a frame, not the wait for the frame rate.
+        Raylib.SetTargetFPS(stats != null ? 0 : Math.Max(30, host.Scene.App.TargetFrameRate));
+        stats?.MeasureEmptyFrames();
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -117,6 +130,7 @@ public static class WindowHost
         bool shotSaved = true;
         while (!Raylib.WindowShouldClose() && !host.IsQuit)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             host.Scene.Screen.Width = Raylib.GetScreenWidth();
             host.Scene.Screen.Height = Raylib.GetScreenHeight();
 
@@ -173,6 +187,12 @@ public static class WindowHost
             KeyFocusPainter.Draw(keys, host.Scene, clock.Elapsed.TotalSeconds);
             Raylib.EndDrawing();
             frame++;
+            stats?.RecordFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            if (frame == 1 && startup != null)
+            {
+                startup.Step("first game frame");
+                startup.Print(Console.Error);
+            }
 
             if (o.Screenshot != null && frame >= o.Frames)
             {
