@@ -58,7 +58,7 @@ public sealed class SceneRenderer : ISceneRenderer
         _frame.Clear();
         _probe.Collect(scene, _frame);
 
-        var cam = Camera.Main ?? _fallbackCamera!;
+        var cam = Camera.MainIn(scene) ?? _fallbackCamera!;
         Raylib.ClearBackground(RenderMath.ToRl(cam.BackgroundColor));
         FieldRenderer.DrawSky(_frame.Theme, w, h);
         var view = cam.ViewMatrix;

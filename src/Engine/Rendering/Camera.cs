@@ -36,26 +36,21 @@ public sealed class Camera : Component
     private bool _clearBackground = true;
 
     /// <summary>The enabled main camera (tagged "MainCamera") of the active scene, or null.</summary>
-    public static Camera? Main
+    public static Camera? Main => Scene.Active is { } scene ? MainIn(scene) : null;
+
+    /// <summary>The enabled main camera (tagged "MainCamera") of <paramref name="scene"/>, or null.</summary>
+    public static Camera? MainIn(Scene scene)
     {
-        get
+        var all = scene.Local<EnabledSet>().List;
+        for (int i = 0; i < all.Count; i++)
         {
-            var scene = Scene.Active;
-            if (scene == null)
+            var c = all[i];
+            if (c.GameObject.CompareTag(MainCameraTag))
             {
-                return null;
+                return c;
             }
-            var all = scene.Local<EnabledSet>().List;
-            for (int i = 0; i < all.Count; i++)
-            {
-                var c = all[i];
-                if (c.GameObject.CompareTag(MainCameraTag))
-                {
-                    return c;
-                }
-            }
-            return null;
         }
+        return null;
     }
 
     /// <summary>Every enabled camera on an active object, in the order they were enabled. The renderer sorts by <see cref="Depth"/>.</summary>

@@ -135,7 +135,7 @@ public sealed class Billboard : Component
 public sealed class OverheadLayout : Component, ISceneSystem
 {
     /// <summary>The size of one bar with its badge, in interface world units.</summary>
-    public Vector2 PlateSize = new(90f / UiLayout.UnitsPerWorld, 40f / UiLayout.UnitsPerWorld);
+    public Vector2 PlateSize = new(92f / UiLayout.UnitsPerWorld, 44f / UiLayout.UnitsPerWorld);
 
     /// <summary>Space kept between a lifted bar and the one below it.</summary>
     public float Gap = 4f / UiLayout.UnitsPerWorld;

@@ -239,14 +239,14 @@ public static class UiContent
     {
         ui.HudLayout = parent.GameObject.AddComponent<OverheadLayout>();
         // One plate: the level badge on the left, the bar beside it; the plate is centred on the unit's hud point.
-        var barRoot = Ui.Rect("HPBar", parent, new Vector2(90f, 40f));
+        var barRoot = Ui.Rect("HPBar", parent, new Vector2(92f, 44f));
         var back = Img("Back", barRoot, new Vector2(19f, 0f), new Vector2(54f, 17f), Color.FromBytes(20, 20, 28, 220), "ui/bar_bg", 6f);
         var fill = Img("ImgBar", barRoot, new Vector2(20.5f, 0f), new Vector2(48f, 10f), Color.White, "ui/bar_fill", 4f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var bar = barRoot.GameObject.AddComponent<CharHPBar>();
         bar.ImgBar = fill;
-        bar.Badge = Badge(barRoot, new Vector2(-25f, 0f), 40f, withMark: true);
+        bar.Badge = Badge(barRoot, new Vector2(-24f, 0f), 44f, withMark: true);
         ui.ResHpBar = bar;
 
         var goldRoot = Ui.Rect("DamageGold", parent, new Vector2(180f, 54f));
@@ -296,7 +296,7 @@ public static class UiContent
         }
         Img("Rim", root, Vector2.Zero, new Vector2(size, size), Ink, "ui/circle", size * 0.5f);
         badge.ImgBadge = Img("ImgBadge", root, Vector2.Zero, new Vector2(size * 0.84f, size * 0.84f), LevelBadge.ColorOf(1), "ui/circle", size * 0.42f);
-        badge.TxtLevel = Label("TxtLevel", root, new Vector2(0f, 1f), new Vector2(size * 0.8f, size * 0.72f), "1", size * 0.7f);
+        badge.TxtLevel = Label("TxtLevel", root, new Vector2(0f, 1f), new Vector2(size * 0.8f, size * 0.74f), "1", size * 0.72f);
         return badge;
     }
 
@@ -568,7 +568,7 @@ public static class UiContent
             item.Badge.Set(i + 1);
             var unlocked = Ui.Stretched("Unlocked", t);
             item.TxtName = Label("TxtName", unlocked, new Vector2(0f, -60f), new Vector2(260f, 40f), "", 30f);
-            Img("HpIcon", unlocked, new Vector2(-110f, -110f), new Vector2(38f, 38f), Color.White, "icon/hp");
+            Img("HpIcon", unlocked, new Vector2(-110f, -110f), new Vector2(38f, 38f), Red, "icon/hp");
             item.TxtHp = Label("TxtHp", unlocked, new Vector2(-45f, -110f), new Vector2(90f, 40f), "", 28f, align: TextAlignment.MiddleLeft);
             Img("AtkIcon", unlocked, new Vector2(30f, -110f), new Vector2(34f, 34f), Orange, "icon/sword", 6f);
             item.TxtAtk = Label("TxtAtk", unlocked, new Vector2(95f, -110f), new Vector2(90f, 40f), "", 28f, align: TextAlignment.MiddleLeft);
@@ -667,7 +667,7 @@ public static class UiContent
         popup.ImgIcon = Img("ImgIcon", panel, new Vector2(0f, 90f), new Vector2(240f, 240f), Color.White, null, 30f);
         popup.Badge = Badge(panel, new Vector2(-112f, 196f), 76f);
         popup.TxtName = Label("TxtName", panel, new Vector2(0f, -80f), new Vector2(460f, 60f), "", 44f);
-        Img("HpIcon", panel, new Vector2(-190f, -160f), new Vector2(48f, 48f), Color.White, "icon/hp");
+        Img("HpIcon", panel, new Vector2(-190f, -160f), new Vector2(48f, 48f), Red, "icon/hp");
         popup.TxtHp = Label("TxtHp", panel, new Vector2(-100f, -160f), new Vector2(130f, 50f), "", 38f, align: TextAlignment.MiddleLeft);
         Img("AtkIcon", panel, new Vector2(50f, -160f), new Vector2(44f, 44f), Orange, "icon/sword", 8f);
         popup.TxtAtk = Label("TxtAtk", panel, new Vector2(140f, -160f), new Vector2(130f, 50f), "", 38f, align: TextAlignment.MiddleLeft);

@@ -35,6 +35,9 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public Color ColorCardBookTabEnable = Color.FromBytes(255, 255, 255);
     public Color ColorCardBookTabDisable = Color.FromBytes(101, 169, 242);
 
+    /// <summary>Where the lesson finger sits from the flying gold dragon, in reference units (y up): clear below it.</summary>
+    public Vector2 GoldDragonFingerOffset = new(17f, -150f);
+
     /// <summary>The camera that draws the interface; converts screen points into interface positions.</summary>
     public Camera? UICam;
     public BrightnessFilter? FilterBrightness;
@@ -161,7 +164,9 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         var map = MapUnit.Instance;
         if (finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon())
         {
-            finger.Transform.Position = ToInterfacePosition(map.DctGoldDragon!.Transform.Position);
+            // Below the dragon, its tip pointing up at it: a finger on top would hide what it asks the player to press.
+            var offset = GoldDragonFingerOffset / UiLayout.UnitsPerWorld;
+            finger.Transform.Position = ToInterfacePosition(map.DctGoldDragon!.Transform.Position) + new Vector3(offset, 0f);
         }
     }
 
