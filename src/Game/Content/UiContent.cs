@@ -359,6 +359,25 @@ public static class UiContent
         finger.GameObject.SetActive(false);
         ui.DctScaleFinger = pulse;
         ui.DctPosFinger = drag;
+
+        BuildTutorialCaption(inGame, ui);
+    }
+
+    /// <summary>The lesson caption: a white speech bubble over the dim, its tail turned towards the finger.</summary>
+    private static void BuildTutorialCaption(RectTransform parent, GameUIManager ui)
+    {
+        var size = new Vector2(680f, 112f);
+        var caption = Ui.Rect("TutorialCaption", parent, size);
+        var tail = Img("Tail", caption, new Vector2(0f, -size.Y * 0.5f), new Vector2(40f, 40f), Color.White, null, 6f);
+        tail.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+        var bubble = Img("Bubble", caption, Vector2.Zero, size, Color.White, null, 34f);
+        bubble.RectTransform.Stretch();
+        var text = Label("TxtCaption", caption, Vector2.Zero, size - new Vector2(40f, 14f), "", 32f, Ink);
+        text.Wrap = true;
+        caption.GameObject.SetActive(false);
+        ui.GoTutorialCaption = caption.GameObject;
+        ui.TxtTutorialCaption = text;
+        ui.RectCaptionTail = tail.RectTransform;
     }
 
     private static UnitBuyButton BuyButton(string name, RectTransform parent, Vector2 pos, bool isDragon, Action onClick)

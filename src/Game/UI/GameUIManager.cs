@@ -133,10 +133,12 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         }
         var finger = GoFinger;
         var map = MapUnit.Instance;
-        if (finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon())
+        bool onGoldDragon = finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon();
+        if (onGoldDragon)
         {
-            finger.Transform.Position = ToInterfacePosition(map.DctGoldDragon!.Transform.Position);
+            finger!.Transform.Position = ToInterfacePosition(map!.DctGoldDragon!.Transform.Position);
         }
+        UpdateGoldDragonCaption(onGoldDragon);
     }
 
     /// <summary>A field point as an interface world position: main camera to screen, interface camera back to the world.</summary>
@@ -184,6 +186,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         BuyBtnDragon?.GameObject.SetActive(true);
         GoFightBtn?.SetActive(true);
         GoFinger?.SetActive(false);
+        HideTutorialCaption();
         GoTutorialDim?.SetActive(false);
         for (int i = 0; i < GoBattleTurnOffList.Count; i++)
         {
@@ -242,6 +245,11 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         {
             GoBattleTurnOffList[i]?.SetActive(false);
         }
+        // A lesson's finger and words are about the controls, which a fight hides.
+        DctScaleFinger?.KillTween();
+        DctPosFinger?.KillTween();
+        GoFinger?.SetActive(false);
+        HideTutorialCaption();
     }
 
     public void OnResultGame(bool isSuccess)
