@@ -22,9 +22,9 @@ public sealed class GameTexts
         [(eTutorialType.GoldDragon, 0)] = "A gold dragon! Tap it before it flies off for bonus gold.",
     };
 
-    /// <summary>The banner at the start of a boss stage: its title and the line under it.</summary>
+    /// <summary>The banner at the start of a boss stage: its title and the line under it ({0} the reward on a win).</summary>
     public string BossTitle = "BOSS";
-    public string BossReward = "x10 reward";
+    public string BossReward = "x10 reward: {0} gold";
 
     /// <summary>Line above a region's name when the player enters it.</summary>
     public string NewRegion = "NEW REGION";
