@@ -13,12 +13,18 @@ public static class Cli
                                                     play N frames (default 120) in a window, save a PNG of the last one
           Orvel28 --headless --stages N [--seed S] [--data-dir D]
                                                     no window: the bot wins N stages (a lost fight is fought again), one JSON line per stage
+          Orvel28 --version                         print the game's version
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
           Orvel28 balance [--stages N] [--runs R] [--out DIR]
                                                     bot runs in parallel and a balance report (Markdown + PNG)
+          Orvel28 sounds check [--out DIR]          render and measure every sound against the mix's targets
+                                                    (WAVs and report.json into DIR)
         Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
         """;
+
+    /// <summary>The game's name and version, as --version prints it.</summary>
+    public static string Title => $"Dragon Merge Defence {Orvel28.GameVersion.Current}";
 
     public static int Run(string[] args)
     {
@@ -42,6 +48,11 @@ public static class Cli
 
     private static int Dispatch(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine(Title);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "tables")
         {
             if (args.Length < 2 || args[1] != "lint" || args.Length > 3)
@@ -49,6 +60,23 @@ public static class Cli
                 throw new UsageException("tables: expected 'tables lint [DIR]'.");
             }
             return Verbs.TablesLint(args.Length == 3 ? args[2] : null);
+        }
+        if (args.Length > 0 && args[0] == "sounds")
+        {
+            if (args.Length < 2 || args[1] != "check")
+            {
+                throw new UsageException("sounds: expected 'sounds check [--out DIR]'.");
+            }
+            string? outDir = null;
+            if (args.Length == 4 && args[2] == "--out")
+            {
+                outDir = args[3];
+            }
+            else if (args.Length != 2)
+            {
+                throw new UsageException("sounds check: the only option is --out DIR.");
+            }
+            return Verbs.SoundsCheck(outDir);
         }
         if (args.Length > 0 && args[0] == "balance")
         {
@@ -101,6 +129,7 @@ public sealed class Options
     public string? Script;
     public int Width = 540;
     public int Height = 960;
+    public bool SizeGiven;
     public string? Ads;
     public int Runs = 8;
     public string Out = "balance-report";
@@ -173,6 +202,7 @@ public sealed class Options
         }
         o.Width = PositiveInt("--size", parts[0]);
         o.Height = PositiveInt("--size", parts[1]);
+        o.SizeGiven = true;
     }
 
     private static int PositiveInt(string option, string text)

@@ -20,6 +20,15 @@ public class CommandLineTests
         Assert.Contains("Usage:", err);
     }
 
+    [Fact(DisplayName = "--version prints the game's name and the version the build stamped")]
+    public void PrintsVersion()
+    {
+        var (code, stdout, _) = DesktopRunner.Run(TimeSpan.FromMinutes(1), "--version");
+        Assert.Equal(0, code);
+        Assert.Equal($"Dragon Merge Defence {Orvel28.GameVersion.Current}", stdout.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Orvel28.GameVersion.Current);
+    }
+
     [Fact(DisplayName = "Option parsing reads every verb's values")]
     public void ParsesOptions()
     {

@@ -1,2 +1,1 @@
-// Scenes publish themselves through static facades, so tests that build scenes run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every scene owns its world and each thread runs its own, so test classes run in parallel.

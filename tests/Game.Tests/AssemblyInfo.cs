@@ -1,2 +1,3 @@
-// Scenes and manager singletons are static-published, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every scene owns its world and each thread runs its own, so test classes run in parallel. Tests that measure the
+// process's memory join the "Alone" collection, which runs by itself.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -9,7 +9,7 @@ namespace Desktop.Audio;
 /// <see cref="Offset"/> gives the jitter the renderer adds to the camera. A new vibration replaces the running one;
 /// <see cref="Cancel"/> stops it.
 /// </summary>
-public sealed class CameraShakeVibrator : IVibrator
+public sealed class CameraShakeVibrator : IVibrator, Desktop.Rendering.ICameraShakeView
 {
     private readonly Func<double> _now;
     private long[] _pattern = Array.Empty<long>();

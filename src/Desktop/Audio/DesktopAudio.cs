@@ -6,12 +6,15 @@ namespace Desktop.Audio;
 
 /// <summary>
 /// The window's sound and haptics: raylib's audio device for the scene's audio system and the camera-shake vibrator
-/// for the game's vibration calls. Install after the scene is made (a new scene resets the vibrator), dispose at exit.
+/// for the game's vibration calls, both registered in the scene. Install after the scene is made, dispose at exit.
 /// </summary>
 public sealed class DesktopAudio : IDisposable
 {
-    private DesktopAudio(RaylibAudioDevice device, CameraShakeVibrator vibrator)
+    private readonly Scene _scene;
+
+    private DesktopAudio(Scene scene, RaylibAudioDevice device, CameraShakeVibrator vibrator)
     {
+        _scene = scene;
         Device = device;
         Vibrator = vibrator;
     }
@@ -26,15 +29,16 @@ public sealed class DesktopAudio : IDisposable
         var device = new RaylibAudioDevice(openDevice);
         AudioSystem.Get(scene).UseDevice(device);
         var vibrator = new CameraShakeVibrator();
-        OrvelVibration.Vibrator = vibrator;
-        return new DesktopAudio(device, vibrator);
+        OrvelVibration.Install(scene, vibrator);
+        scene.SetService<Desktop.Rendering.ICameraShakeView>(vibrator);
+        return new DesktopAudio(scene, device, vibrator);
     }
 
     public void Dispose()
     {
-        if (ReferenceEquals(OrvelVibration.Vibrator, Vibrator))
+        if (ReferenceEquals(OrvelVibration.Of(_scene), Vibrator))
         {
-            OrvelVibration.Vibrator = NullVibrator.Instance;
+            OrvelVibration.Install(_scene, null);
         }
         Device.Dispose();
     }

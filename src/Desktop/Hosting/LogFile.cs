@@ -25,6 +25,8 @@ public sealed class LogFile : IDisposable
             Console.Error.WriteLine($"The log file cannot be written in {dataDir}: {e.Message}");
         }
         _sink = Write;
+        // The first line says which build wrote the log.
+        Write(LogLevel.Info, $"{Cli.Title} {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
         Log.AddSink(_sink);
     }
 

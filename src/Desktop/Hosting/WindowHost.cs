@@ -8,8 +8,9 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// The window: opens a resizable portrait window, feeds mouse and Escape to the game as the primary pointer and the
-/// back key, steps the game at its fixed frame time from an accumulator and draws at the display's rate.
+/// The window: opens a resizable portrait window where the player left it, feeds mouse, touch, keyboard and gamepads to
+/// the game as the primary pointer and the back key, steps the game at its fixed frame time from an accumulator and
+/// draws at the display's rate.
 /// </summary>
 public static class WindowHost
 {
@@ -24,17 +25,28 @@ public static class WindowHost
             }
         }
 
-        using var logFile = new LogFile(GameStorage.ResolveDataDir(o.DataDir));
+        string dataDir = GameStorage.ResolveDataDir(o.DataDir);
+        using var logFile = new LogFile(dataDir);
+        bool interactive = o.Screenshot == null;
+        // A size on the command line wins over the remembered one; a screenshot is always taken at its own size.
+        var saved = interactive && !o.SizeGiven ? WindowPlacement.Load(dataDir) : null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.Width, o.Height, "Dragon Merge Defence");
+        Raylib.InitWindow(Math.Max(WindowPlacement.MinWidth, saved?.Width ?? o.Width),
+            Math.Max(WindowPlacement.MinHeight, saved?.Height ?? o.Height), "Dragon Merge Defence");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is a display available?).");
             return 1;
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        SetIcon();
+        var window = new WindowState();
+        if (saved != null)
+        {
+            window.Restore(saved);
+        }
         var platform = new DesktopPlatform();
         Desktop.Audio.DesktopAudio? audio = null;
 
@@ -57,6 +69,8 @@ public static class WindowHost
         Raylib.SetTargetFPS(Math.Max(30, host.Scene.App.TargetFrameRate));
 
         PointerScript? script = o.Script != null ? ReadScript(o.Script) : null;
+        var devices = new DeviceInput();
+        var keys = new KeyboardPlay();
 
         var renderer = new SceneRenderer();
         renderer.Load(host.Scene);
@@ -97,21 +111,32 @@ public static class WindowHost
                 double now = clock.Elapsed.TotalSeconds;
                 accumulator += Math.Min(0.25, now - last);
                 last = now;
-                var pointer = ReadPointer(script);
+                // Key presses wait for the next step, so a press in a frame that runs no step still counts, once.
+                var pressed = devices.Read();
+                // Over a full-screen ad only the back key means something (it closes the ad when it may be closed).
+                keys.Press(AdShowing(host.Scene) ? pressed & PlayKeys.Back : pressed);
+                if (devices.FullscreenToggled)
+                {
+                    window.ToggleFullscreen();
+                }
+                var mouse = ReadPointer(script);
+                if (MouseUsed())
+                {
+                    keys.MouseUsed();
+                }
                 int steps = 0;
                 while (accumulator >= host.FixedStep && steps < 8)
                 {
-                    host.Pointer = pointer;
+                    host.Pointer = keys.Next(mouse);
                     host.Step();
                     accumulator -= host.FixedStep;
                     steps++;
-                    // Edges (press, release, back) belong to the first step only.
-                    pointer = pointer with { BackKey = false };
                 }
             }
 
             Raylib.BeginDrawing();
             renderer.Draw(host.Scene);
+            KeyFocusPainter.Draw(keys, host.Scene, clock.Elapsed.TotalSeconds);
             Raylib.EndDrawing();
             frame++;
 
@@ -122,6 +147,10 @@ public static class WindowHost
             }
         }
         host.Quit();
+        if (interactive)
+        {
+            window.Current().Save(dataDir);
+        }
         // GPU resources go before the window that owns them.
         renderer.Dispose();
         audio?.Dispose();
@@ -148,14 +177,34 @@ public static class WindowHost
         {
             return script.Next();
         }
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.GetTouchPointCount() > 0)
+        // A touch on a touch screen is the same primary pointer as the left mouse button. The back key comes from the
+        // keys (one back per press), never from here.
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        bool held = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pos = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        return new PointerSnapshot(held, pos, false, Raylib.GetMouseWheelMove());
+    }
+
+    internal static bool AdShowing(Scene scene) =>
+        scene.GetService<OrvelLab.IAdMediation>() is Desktop.Services.HouseAdNetwork ads && ads.Overlay.IsShowing;
+
+    private static bool MouseUsed() =>
+        Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0
+        || Raylib.GetMouseWheelMove() != 0f;
+
+    /// <summary>The game's icon on the window and the taskbar; the file ships beside the executable.</summary>
+    private static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Assets", "icon.png");
+        if (!File.Exists(path))
         {
-            held = true;
+            Log.Warning($"The window icon {path} is missing.");
+            return;
         }
-        var pos = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool back = Raylib.IsKeyDown(KeyboardKey.Escape);
-        return new PointerSnapshot(held, pos, back, Raylib.GetMouseWheelMove());
+        var icon = Raylib.LoadImage(path);
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>Write the frame just drawn to a PNG file at the given path.</summary>

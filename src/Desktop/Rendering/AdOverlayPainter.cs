@@ -32,7 +32,7 @@ internal sealed class AdOverlayPainter
         return a;
     }
 
-    public void Draw(HouseAdOverlay ad, int w, int h, double time)
+    public void Draw(IFullScreenAdView ad, int w, int h, double time)
     {
         var area = HouseAdOverlay.AdAreaPixels(w, h);
         _x = area.X;
@@ -83,7 +83,7 @@ internal sealed class AdOverlayPainter
         Raylib.EndScissorMode();
     }
 
-    private void DrawCountdown(HouseAdOverlay ad)
+    private void DrawCountdown(IFullScreenAdView ad)
     {
         string label;
         var color = Color.White;
@@ -115,7 +115,7 @@ internal sealed class AdOverlayPainter
         }
     }
 
-    private void DrawClose(HouseAdOverlay ad)
+    private void DrawClose(IFullScreenAdView ad)
     {
         var r = new System.Drawing.RectangleF(_x + HouseAdOverlay.CloseButtonReference.X * _s, _y + HouseAdOverlay.CloseButtonReference.Y * _s,
             HouseAdOverlay.CloseButtonReference.Width * _s, HouseAdOverlay.CloseButtonReference.Height * _s);

@@ -39,6 +39,8 @@ internal sealed class FieldFrame
     public readonly List<TileView> Tiles = new(32);
     public readonly List<BulletView> Bullets = new(256);
     public readonly List<ParticleSystem> Particles = new(256);
+    /// <summary>Ground points of the units the dragged unit could merge with.</summary>
+    public readonly List<Vector3> MergePartners = new(16);
     /// <summary>0-based theme index, or −1 when no theme object is active.</summary>
     public int Theme;
     public bool CursorGreen;
@@ -55,6 +57,7 @@ internal sealed class FieldFrame
         Tiles.Clear();
         Bullets.Clear();
         Particles.Clear();
+        MergePartners.Clear();
         Theme = 0;
         CursorGreen = false;
         CursorRed = false;

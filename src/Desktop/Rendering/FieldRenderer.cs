@@ -23,6 +23,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
     private readonly Mesh _tile;
     private readonly Mesh _cursorGreen;
     private readonly Mesh _cursorRed;
+    private readonly Mesh _partnerMark;
     private readonly Mesh _bolt;
     private readonly Texture2D _shadowTex;
     private readonly Texture2D _softTex;
@@ -54,6 +55,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
         _tile = BuildTile().Upload();
         _cursorGreen = BuildCursor(Hex(0x4AF06A)).Upload();
         _cursorRed = BuildCursor(Hex(0xFF4A4A)).Upload();
+        _partnerMark = BuildPartnerMark(Hex(0xFFD83A)).Upload();
         _bolt = BuildBolt().Upload();
         _shadowTex = RadialTexture(64, 0.0f, 0.55f);
         _softTex = RadialTexture(64, 1.0f, 1.0f);
@@ -202,6 +204,16 @@ internal sealed unsafe class FieldRenderer : IDisposable
         return m;
     }
 
+    // A glowing double ring around a tile: unlike the cursor it has no slot frame, so the two never read alike.
+    private static MeshData BuildPartnerMark(Color c)
+    {
+        var m = new MeshData();
+        var glow = UnitPalette.Emissive(c, 1f);
+        m.Ring(new Vector3(0, 0.1f, 0), 0.6f, 0.78f, 32, glow);
+        m.Ring(new Vector3(0, 0.1f, 0), 0.4f, 0.48f, 32, glow);
+        return m;
+    }
+
     private static MeshData BuildBolt()
     {
         var m = new MeshData();
@@ -245,6 +257,11 @@ internal sealed unsafe class FieldRenderer : IDisposable
         if (f.CursorGreen)
         {
             Raylib.DrawMesh(_cursorGreen, _shader.PlainMaterial, ToRaylib(Matrix4x4.CreateScale(pulse, 1f, pulse) * Matrix4x4.CreateTranslation(f.CursorGreenPos - new Vector3(0, 0.04f, 0))));
+        }
+        float beat = 1f + 0.1f * MathF.Sin((float)time * 8f);
+        for (int i = 0; i < f.MergePartners.Count; i++)
+        {
+            Raylib.DrawMesh(_partnerMark, _shader.PlainMaterial, ToRaylib(Matrix4x4.CreateScale(beat, 1f, beat) * Matrix4x4.CreateTranslation(f.MergePartners[i])));
         }
         if (f.CursorRed)
         {
@@ -542,6 +559,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
         Raylib.UnloadMesh(_tile);
         Raylib.UnloadMesh(_cursorGreen);
         Raylib.UnloadMesh(_cursorRed);
+        Raylib.UnloadMesh(_partnerMark);
         Raylib.UnloadMesh(_bolt);
         Raylib.UnloadTexture(_shadowTex);
         Raylib.UnloadTexture(_softTex);

@@ -141,6 +141,11 @@ internal sealed class SceneProbe
             f.CursorRed = true;
             f.CursorRedPos = red.Transform.Position;
         }
+        var partners = map.MergePartnerList;
+        for (int i = 0; i < partners.Count; i++)
+        {
+            f.MergePartners.Add(GameConfig.GetDeckPosition(partners[i].CurrPos, true));
+        }
         var gold = map.DctGoldDragon;
         if (gold != null && gold.GameObject.ActiveInHierarchy)
         {

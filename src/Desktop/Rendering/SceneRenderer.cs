@@ -58,15 +58,14 @@ public sealed class SceneRenderer : ISceneRenderer
         _frame.Clear();
         _probe.Collect(scene, _frame);
 
-        var cam = Camera.Main ?? _fallbackCamera!;
+        var cam = Camera.MainIn(scene) ?? _fallbackCamera!;
         Raylib.ClearBackground(RenderMath.ToRl(cam.BackgroundColor));
         FieldRenderer.DrawSky(_frame.Theme, w, h);
         var view = cam.ViewMatrix;
         var camPos = cam.Transform.Position;
-        if (OrvelLab.OrvelVibration.Vibrator is Desktop.Audio.CameraShakeVibrator shake && shake.IsShaking)
+        if (scene.GetService<ICameraShakeView>() is { } shake && shake.Offset is var offset && offset != Vector3.Zero)
         {
             // Vibration is felt as a shake of the view only; clicks still hit the unshaken camera's rays.
-            var offset = shake.Offset;
             view = Matrix4x4.CreateTranslation(-offset) * view;
             camPos += offset;
         }
@@ -82,9 +81,9 @@ public sealed class SceneRenderer : ISceneRenderer
         }
 
         // The house ad covers everything, the fade included.
-        if (scene.GetService<OrvelLab.IAdMediation>() is Desktop.Services.HouseAdNetwork ads && ads.Overlay.IsShowing)
+        if (scene.GetService<IFullScreenAdView>() is { IsShowing: true } ad)
         {
-            _ad!.Draw(ads.Overlay, w, h, time);
+            _ad!.Draw(ad, w, h, time);
         }
 
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -7,7 +7,7 @@ using OrvelLab;
 namespace Desktop.Services;
 
 /// <summary>
-/// Appends analytics events to a file as JSON lines, {"sdk":..,"name":..,"values":{..},"time":"ISO-8601"}, one line
+/// Appends analytics events to a file as JSON lines, {"sdk":..,"name":..,"values":{..},"time":"ISO-8601","version":..}, one line
 /// per event, flushed at once so a crash keeps every event written so far.
 /// </summary>
 public sealed class AnalyticsFile
@@ -47,6 +47,7 @@ public sealed class AnalyticsFile
             w.WriteEndObject();
             var local = DateTime.SpecifyKind(_now(), DateTimeKind.Local);
             w.WriteString("time", new DateTimeOffset(local).ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture));
+            w.WriteString("version", Orvel28.GameVersion.Current);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

@@ -53,6 +53,7 @@ public sealed class HouseAdNetwork : IAdMediation, ISceneSystem
     {
         var network = new HouseAdNetwork(scene, config);
         scene.SetService<IAdMediation>(network);
+        scene.SetService<Desktop.Rendering.IFullScreenAdView>(network.Overlay);
         scene.AddSystem(FramePhase.Input, network);
         network.BuildBlocker(scene);
         return network;

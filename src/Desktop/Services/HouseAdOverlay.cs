@@ -13,7 +13,7 @@ public enum HouseAdKind
 /// What the full-screen house ad shows right now, for the renderer to draw and for a bot to act on. The renderer reads
 /// it and never changes it; input goes through <see cref="HouseAdNetwork"/>.
 /// </summary>
-public sealed class HouseAdOverlay
+public sealed class HouseAdOverlay : Desktop.Rendering.IFullScreenAdView
 {
     /// <summary>Interstitials can be closed after this many seconds.</summary>
     public const float InterstitialSeconds = 3f;

@@ -17,8 +17,14 @@ namespace Engine.Animation;
 /// </remarks>
 public sealed class Animator : Component
 {
-    private static readonly Dictionary<(Type, string), Action<Component>?> s_methods = new();
-    private static readonly HashSet<string> s_warned = new();
+    // Which method an event name reaches on a type: the same for every scene.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component>?> s_methods = new();
+
+    // Event names already warned about in a scene.
+    private sealed class Warned
+    {
+        public readonly HashSet<string> Names = new();
+    }
 
     private List<AnimState> _states = new();
     private string? _defaultState;
@@ -244,12 +250,7 @@ public sealed class Animator : Component
 
     private static void WarnOnce(GameObject go, string method)
     {
-        bool first;
-        lock (s_warned)
-        {
-            first = s_warned.Add(method);
-        }
-        if (first)
+        if (go.Scene == null || go.Scene.Local<Warned>().Names.Add(method))
         {
             Log.Warning($"Animation event \"{method}\" on '{go.Name}' has no receiver.");
         }
@@ -268,30 +269,20 @@ public sealed class Animator : Component
     }
 
     /// <summary>An open delegate to the parameterless void method of that name on the type (or a base), cached per pair.</summary>
-    private static Action<Component>? Resolve(Type type, string name)
+    private static Action<Component>? Resolve(Type type, string name) => s_methods.GetOrAdd((type, name), static key =>
     {
-        lock (s_methods)
+        for (var t = key.Item1; t != null && t != typeof(Component); t = t.BaseType)
         {
-            if (s_methods.TryGetValue((type, name), out var cached))
+            var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                binder: null, Type.EmptyTypes, modifiers: null);
+            if (m != null && m.ReturnType == typeof(void) && !m.ContainsGenericParameters)
             {
-                return cached;
+                return (Action<Component>)typeof(Animator).GetMethod(nameof(Bind), BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;
             }
-            Action<Component>? call = null;
-            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-            {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                    binder: null, Type.EmptyTypes, modifiers: null);
-                if (m != null && m.ReturnType == typeof(void) && !m.ContainsGenericParameters)
-                {
-                    call = (Action<Component>)typeof(Animator).GetMethod(nameof(Bind), BindingFlags.Static | BindingFlags.NonPublic)!
-                        .MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;
-                    break;
-                }
-            }
-            s_methods[(type, name)] = call;
-            return call;
         }
-    }
+        return null;
+    });
 
     private static Action<Component> Bind<T>(MethodInfo method) where T : class
     {

@@ -35,7 +35,7 @@ public sealed class AudioSystem : ISceneSystem
 
     /// <summary>The active scene's mixer.</summary>
     public static AudioMixer ActiveMixer =>
-        Get(Scene.Active ?? throw new InvalidOperationException("No active scene.")).Mixer;
+        Get(Scene.Current).Mixer;
 
     public AudioMixer Mixer { get; } = new();
 

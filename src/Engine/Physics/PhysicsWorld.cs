@@ -42,7 +42,7 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     /// <summary>The physics world of the active scene.</summary>
-    public static PhysicsWorld Active => Get(Scene.Active ?? throw new InvalidOperationException("No active scene."));
+    public static PhysicsWorld Active => Get(Scene.Current);
 
     /// <summary>Colliders taking part in queries (enabled, on active objects).</summary>
     public int ColliderCount => _colliders.Count;

@@ -19,7 +19,11 @@ public sealed class Camera : Component
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> s_enabled = new();
+    // The scene's enabled cameras, in the order they were enabled.
+    private sealed class EnabledSet
+    {
+        public readonly List<Camera> List = new();
+    }
 
     private float _fieldOfView = 60f;
     private float _nearClip = 0.3f;
@@ -31,28 +35,29 @@ public sealed class Camera : Component
     private Color _backgroundColor = new(0f, 0f, 0f, 1f);
     private bool _clearBackground = true;
 
-    static Camera() => StaticState.Register(static () => s_enabled.Clear());
-
     /// <summary>The enabled main camera (tagged "MainCamera") of the active scene, or null.</summary>
-    public static Camera? Main
+    public static Camera? Main => Scene.Active is { } scene ? MainIn(scene) : null;
+
+    /// <summary>The enabled main camera (tagged "MainCamera") of <paramref name="scene"/>, or null.</summary>
+    public static Camera? MainIn(Scene scene)
     {
-        get
+        var all = scene.Local<EnabledSet>().List;
+        for (int i = 0; i < all.Count; i++)
         {
-            var scene = Scene.Active;
-            for (int i = 0; i < s_enabled.Count; i++)
+            var c = all[i];
+            if (c.GameObject.CompareTag(MainCameraTag))
             {
-                var c = s_enabled[i];
-                if (c.GameObject.Scene == scene && c.GameObject.CompareTag(MainCameraTag))
-                {
-                    return c;
-                }
+                return c;
             }
-            return null;
         }
+        return null;
     }
 
     /// <summary>Every enabled camera on an active object, in the order they were enabled. The renderer sorts by <see cref="Depth"/>.</summary>
-    public static IReadOnlyList<Camera> AllEnabled => s_enabled;
+    public static IReadOnlyList<Camera> AllEnabled => Scene.Active is { } scene ? AllEnabledIn(scene) : Array.Empty<Camera>();
+
+    /// <summary>Every enabled camera of <paramref name="scene"/>, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllEnabledIn(Scene scene) => scene.Local<EnabledSet>().List;
 
     /// <summary>Vertical field of view in degrees (perspective only), kept within (0, 179].</summary>
     public float FieldOfView
@@ -189,7 +194,7 @@ public sealed class Camera : Component
         return new Vector3(ndcX * halfH * Aspect, ndcY * halfH, depth);
     }
 
-    protected internal override void OnEnable() => s_enabled.Add(this);
+    protected internal override void OnEnable() => GameObject.Scene?.Local<EnabledSet>().List.Add(this);
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected internal override void OnDisable() => GameObject.Scene?.Local<EnabledSet>().List.Remove(this);
 }

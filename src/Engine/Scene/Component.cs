@@ -22,18 +22,15 @@ namespace Engine;
 /// </remarks>
 public abstract class Component
 {
-    private static int s_nextInstanceId;
     private bool _enabled = true;
 
-    internal bool Created;
-    internal bool Started;
-    internal bool EnableCalled;
-    internal bool Destroyed;
+    private ComponentState _state;
     internal int SceneIndex = -1;
 
     protected Component()
     {
-        InstanceId = Interlocked.Increment(ref s_nextInstanceId);
+        // Numbered by the scene it is made in; one made with no scene running gets its number when it joins one.
+        InstanceId = Scene.Active?.NextComponentId() ?? 0;
     }
 
     /// <summary>The object this component belongs to.</summary>
@@ -41,12 +38,33 @@ public abstract class Component
 
     public Transform Transform => GameObject.Transform;
 
-    /// <summary>A per-object integer, unique for the process.</summary>
+    /// <summary>A per-component integer, unique within its scene (0 for a template made with no scene running).</summary>
     public int InstanceId { get; internal set; }
 
     public string Name => GameObject.Name;
 
-    public bool IsDestroyed => Destroyed;
+    public bool IsDestroyed => _state == ComponentState.Destroyed;
+
+    /// <summary>Where the component stands in its life.</summary>
+    public ComponentState Life => _state;
+
+    internal bool Destroyed => _state == ComponentState.Destroyed;
+
+    /// <summary>OnStart ran (it runs once).</summary>
+    internal bool HasStarted => _state is ComponentState.Running or ComponentState.Disabled;
+
+    /// <summary>OnEnable ran and OnDisable has not since.</summary>
+    internal bool EnableCalled => _state is ComponentState.Enabled or ComponentState.Running;
+
+    /// <summary>Move the life on; an impossible move is an engine fault and throws.</summary>
+    internal void MoveTo(ComponentState next)
+    {
+        if (!ComponentLife.CanMove(_state, next))
+        {
+            throw new InvalidOperationException($"{this}: a component cannot go from {_state} to {next}.");
+        }
+        _state = next;
+    }
 
     /// <summary>Whether the component takes part in updates; toggling calls OnEnable/OnDisable when its object is active.</summary>
     public bool Enabled
@@ -114,7 +132,7 @@ public abstract class Component
     public static void Destroy(GameObject obj) => obj.Scene?.Destroy(obj);
 
     public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
-        (Scene.Active ?? throw new InvalidOperationException("No active scene.")).Instantiate(original, parent);
+        Scene.Current.Instantiate(original, parent);
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {

@@ -5,7 +5,6 @@ namespace Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private static int s_nextId;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
@@ -18,7 +17,7 @@ public sealed class GameObject
     private GameObject(string name, Transform? transform, Scene? scene)
     {
         Name = name;
-        InstanceId = Interlocked.Increment(ref s_nextId);
+        InstanceId = (scene ?? Scene.Active)?.NextObjectId() ?? 0;
         Transform = transform ?? new Transform();
         Transform.GameObject = this;
         _components.Add(Transform);

@@ -7,14 +7,14 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>The developer log. Lines go to every sink; with no sink they go to standard error.</summary>
+/// <summary>
+/// The developer log. Lines go to every sink; with no sink, warnings and errors go to standard error. Like standard
+/// error it is the process's output, not game state: the sinks are the host's log file and the tests' captures.
+/// </summary>
 public static class Log
 {
     private static readonly List<Action<LogLevel, string>> s_sinks = new();
     private static readonly object s_lock = new();
-
-    /// <summary>Write to standard error when no sink is attached (off for quiet command-line output).</summary>
-    public static bool ConsoleFallback { get; set; } = true;
 
     public static void AddSink(Action<LogLevel, string> sink)
     {
@@ -45,7 +45,7 @@ public static class Log
         }
         if (sinks.Length == 0)
         {
-            if (ConsoleFallback && level != LogLevel.Info)
+            if (level != LogLevel.Info)
             {
                 Console.Error.WriteLine($"[{level}] {message}");
             }
@@ -58,16 +58,24 @@ public static class Log
     }
 }
 
-/// <summary>Collects log lines while alive; tests assert on them.</summary>
+/// <summary>
+/// Collects the log lines written on the thread that made it, while alive; tests assert on them. Other threads'
+/// lines (other games running side by side) stay out.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly Action<LogLevel, string> _sink;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     public List<(LogLevel Level, string Message)> Lines { get; } = new();
 
     public LogCapture()
     {
         _sink = (l, m) =>
         {
+            if (Environment.CurrentManagedThreadId != _thread)
+            {
+                return;
+            }
             lock (Lines)
             {
                 Lines.Add((l, m));

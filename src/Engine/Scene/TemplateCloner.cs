@@ -10,7 +10,8 @@ namespace Engine;
 /// </summary>
 internal static class TemplateCloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    // Which fields a type has: the same for every scene.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static GameObject Clone(GameObject original, Scene scene)
     {
@@ -126,30 +127,21 @@ internal static class TemplateCloner
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static type =>
     {
-        lock (s_fields)
+        var list = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(Transform); t = t.BaseType)
         {
-            if (s_fields.TryGetValue(type, out var cached))
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                return cached;
-            }
-            var list = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Component) && t != typeof(Transform); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.GetCustomAttribute<NonClonedAttribute>() == null)
                 {
-                    if (f.GetCustomAttribute<NonClonedAttribute>() == null)
-                    {
-                        list.Add(f);
-                    }
+                    list.Add(f);
                 }
             }
-            var arr = list.ToArray();
-            s_fields[type] = arr;
-            return arr;
         }
-    }
+        return list.ToArray();
+    });
 }
 
 /// <summary>Marks a component field that a copy of the object must not take over (it keeps the value its constructor gave).</summary>

@@ -45,7 +45,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 /// <summary>Static view of the active scene's preference store.</summary>
 public static class Prefs
 {
-    private static IPreferenceStore P => (Scene.Active ?? throw new InvalidOperationException("No active scene.")).Prefs;
+    private static IPreferenceStore P => Scene.Current.Prefs;
     public static int GetInt(string key, int defaultValue = 0) => P.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => P.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => P.GetString(key, defaultValue);

@@ -33,7 +33,7 @@ public sealed class TweenEngine : ISceneSystem
     }
 
     /// <summary>The tween engine of the active scene.</summary>
-    public static TweenEngine Current => Get(Scene.Active ?? throw new InvalidOperationException("No active scene."));
+    public static TweenEngine Current => Get(Scene.Current);
 
     /// <summary>Kill every tween of the active scene tagged <paramref name="id"/>; see <see cref="KillById"/>.</summary>
     public static int Kill(string id, bool complete = false) =>

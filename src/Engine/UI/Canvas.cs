@@ -9,18 +9,22 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> s_enabled = new();
-
-    static Canvas()
+    // The scene's enabled canvases, in the order they were enabled.
+    private sealed class EnabledSet
     {
-        StaticState.Register(static () => s_enabled.Clear());
+        public readonly List<Canvas> List = new();
     }
 
     /// <summary>Higher orders draw on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>Enabled canvases of active objects, in the order they were enabled. Do not modify.</summary>
-    public static IReadOnlyList<Canvas> All => s_enabled;
+    /// <summary>Enabled canvases of active objects in the active scene, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> All => Scene.Active is { } scene ? AllIn(scene) : Array.Empty<Canvas>();
+
+    /// <summary>Enabled canvases of active objects in <paramref name="scene"/>, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> AllIn(Scene scene) => scene.Local<EnabledSet>().List;
+
+    private List<Canvas>? EnabledList => GameObject.Scene?.Local<EnabledSet>().List;
 
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"Canvas '{GameObject.Name}' needs a rect transform.");
@@ -48,15 +52,16 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        if (!s_enabled.Contains(this))
+        var list = EnabledList;
+        if (list != null && !list.Contains(this))
         {
-            s_enabled.Add(this);
+            list.Add(this);
         }
     }
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected internal override void OnDisable() => EnabledList?.Remove(this);
 
-    protected internal override void OnDestroy() => s_enabled.Remove(this);
+    protected internal override void OnDestroy() => EnabledList?.Remove(this);
 
     /// <summary>The canvas whose tree holds <paramref name="t"/> (the nearest one above it), or null.</summary>
     public static Canvas? Of(Transform t) => t.GameObject.GetComponentInParent<Canvas>();

@@ -7,7 +7,7 @@ namespace Orvel28;
 /// Plays every sound of the game from one source per sound type. Music is 0–7, effects 8 and up, unit voices 20 and
 /// up. Each type has a single voice: playing it again cuts off the previous playback.
 /// </summary>
-public partial class GameSoundManager : CreatingPersistentSingleton<GameSoundManager>
+public class GameSoundManager : CreatingPersistentSingleton<GameSoundManager>
 {
     public const int BgmCount = 8;
     public const int FirstSfx = 8;

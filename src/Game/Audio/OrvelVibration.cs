@@ -44,27 +44,29 @@ public sealed class ScriptedVibrator : IVibrator
 }
 
 /// <summary>
-/// Makes the device vibrate. The calls go straight to the active vibrator, which the host sets (the desktop shakes
-/// the camera); a new scene starts with the silent one.
+/// Makes the device vibrate. The calls go straight to the active scene's vibrator, which the host sets (the desktop
+/// shakes the camera); a scene starts with the silent one.
 /// </summary>
 public static class OrvelVibration
 {
-    private static IVibrator s_vibrator = NullVibrator.Instance;
-
-    static OrvelVibration() => StaticState.Register(static () => s_vibrator = NullVibrator.Instance);
-
-    /// <summary>The vibrator the calls reach; set by the host after its scene is made. Null restores the silent one.</summary>
+    /// <summary>The vibrator the active scene's calls reach; set by the host after its scene is made. Null restores the silent one.</summary>
     public static IVibrator Vibrator
     {
-        get => s_vibrator;
-        set => s_vibrator = value ?? NullVibrator.Instance;
+        get => Scene.Active?.GetService<IVibrator>() ?? NullVibrator.Instance;
+        set => Scene.Current.SetService<IVibrator>(value ?? NullVibrator.Instance);
     }
 
-    public static void Vibrate(long milliseconds) => s_vibrator.Vibrate(milliseconds);
+    /// <summary>The vibrator of <paramref name="scene"/>.</summary>
+    public static IVibrator Of(Scene scene) => scene.GetService<IVibrator>() ?? NullVibrator.Instance;
 
-    public static void Vibrate(long[] pattern, int repeat) => s_vibrator.Vibrate(pattern, repeat);
+    /// <summary>Give <paramref name="scene"/> its vibrator; null restores the silent one.</summary>
+    public static void Install(Scene scene, IVibrator? vibrator) => scene.SetService<IVibrator>(vibrator ?? NullVibrator.Instance);
 
-    public static void Cancel() => s_vibrator.Cancel();
+    public static void Vibrate(long milliseconds) => Vibrator.Vibrate(milliseconds);
+
+    public static void Vibrate(long[] pattern, int repeat) => Vibrator.Vibrate(pattern, repeat);
+
+    public static void Cancel() => Vibrator.Cancel();
 
     /// <summary>Always true: no check is made that the device has a motor.</summary>
     public static bool HasVibrator() => true;

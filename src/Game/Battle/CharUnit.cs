@@ -30,6 +30,12 @@ public abstract class CharUnit : Component
     public int MaxHp { get; protected set; }
 
     protected CharHPBar? HpBar;
+
+    /// <summary>The health bar over this unit while it lives (it also carries the level badge).</summary>
+    public CharHPBar? Bar => HpBar;
+
+    /// <summary>Show or clear the merge-partner mark on this unit's badge.</summary>
+    public void SetMergeMark(bool marked) => HpBar?.Badge?.SetMarked(marked);
     protected Animator? CharAnimator;
     protected CapsuleCollider? Coll;
     protected CharUnit? TargetUnit;

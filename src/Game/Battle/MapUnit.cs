@@ -56,6 +56,7 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
 
     public void Init(TableStage? stageData)
     {
+        SetMergePartnerMarks(null);
         ResourceManager.Instance?.DisposeAllPooling();
         CurrStageData = stageData;
         EarnGoldOnBattle = 0f;

@@ -12,20 +12,25 @@ public static class ScreenAnchor
     public static Vector3 ToInterface(Vector3 fieldPoint) => GameUIManager.Instance?.ToInterfacePosition(fieldPoint) ?? fieldPoint;
 }
 
-/// <summary>The health bar over a unit, in its side's colour.</summary>
+/// <summary>The health bar over a unit, in its side's colour, with the unit's level badge at its left end.</summary>
 public sealed class CharHPBar : Component
 {
     public Image? ImgBar;
+    public LevelBadge? Badge;
 
     public CharUnit? Owner { get; private set; }
 
     protected override void OnUpdate()
     {
-        if (Owner != null)
+        // With an overhead layout in the scene, it places every bar at once (keeping overlapping bars apart).
+        if (Owner != null && GameUIManager.Instance?.HudLayout == null)
         {
-            Transform.Position = ScreenAnchor.ToInterface(Owner.GetHudPosition());
+            Transform.Position = GetAnchor();
         }
     }
+
+    /// <summary>Where the bar hangs when nothing overlaps it: the owner's hud point on the interface.</summary>
+    public Vector3 GetAnchor() => Owner != null ? ScreenAnchor.ToInterface(Owner.GetHudPosition()) : Transform.Position;
 
     public void Init(CharUnit owner)
     {
@@ -36,7 +41,12 @@ public sealed class CharHPBar : Component
         {
             ImgBar.Color = owner.IsAlly ? ui.ColorHPBarAlly : ui.ColorHPBarEnemy;
         }
-        Transform.Position = ScreenAnchor.ToInterface(owner.GetHudPosition());
+        if (Badge != null)
+        {
+            Badge.Set(owner.Level);
+            Badge.SetMarked(false);
+        }
+        Transform.Position = GetAnchor();
         GameObject.SetActive(true);
     }
 
@@ -51,6 +61,7 @@ public sealed class CharHPBar : Component
     public void OnRelease()
     {
         Owner = null;
+        Badge?.SetMarked(false);
         GameObject.SetActive(false);
     }
 }
@@ -113,5 +124,132 @@ public sealed class Billboard : Component
         }
         var ct = cam.Transform;
         Transform.LookAt(Transform.Position + ct.Forward, ct.Up);
+    }
+}
+
+/// <summary>
+/// Places every live health bar over its unit each frame. Bars that would cover one another are lifted: the bar
+/// lowest on the screen (the unit nearest the camera) stays at its unit, each bar above it rises just clear of the ones
+/// it would overlap, so a heap of units shows a short column of readable bars.
+/// </summary>
+public sealed class OverheadLayout : Component, ISceneSystem
+{
+    /// <summary>The size of one bar with its badge, in interface world units.</summary>
+    public Vector2 PlateSize = new(92f / UiLayout.UnitsPerWorld, 44f / UiLayout.UnitsPerWorld);
+
+    /// <summary>Space kept between a lifted bar and the one below it.</summary>
+    public float Gap = 4f / UiLayout.UnitsPerWorld;
+
+    /// <summary>Bars side by side may touch by this much without counting as overlapping (neighbouring tiles at the far row).</summary>
+    public float SideTolerance = 8f / UiLayout.UnitsPerWorld;
+
+    private CharHPBar[] _bars = new CharHPBar[64];
+    private Vector3[] _at = new Vector3[64];
+    private int[] _order = new int[64];
+
+    // Runs after every unit has moved and every tween has run this frame, so the bars never trail their units.
+    protected override void OnCreate() => GameObject.Scene?.AddSystem(FramePhase.Late, this);
+
+    void ISceneSystem.Step(Scene scene)
+    {
+        if (IsActiveAndEnabled)
+        {
+            Layout();
+        }
+    }
+
+    public void Layout()
+    {
+        var pool = ResourceManager.Instance;
+        if (pool == null)
+        {
+            return;
+        }
+        var used = pool.UsedCharHpBarList;
+        if (used.Count > _bars.Length)
+        {
+            int size = Math.Max(used.Count, _bars.Length * 2);
+            Array.Resize(ref _bars, size);
+            Array.Resize(ref _at, size);
+            Array.Resize(ref _order, size);
+        }
+        int n = 0;
+        for (int i = 0; i < used.Count; i++)
+        {
+            var bar = used[i];
+            if (bar != null && bar.Owner != null && bar.GameObject.ActiveSelf)
+            {
+                _bars[n] = bar;
+                _at[n] = bar.GetAnchor();
+                n++;
+            }
+        }
+        Stack(_at.AsSpan(0, n), _order.AsSpan(0, n), PlateSize, Gap, SideTolerance);
+        for (int i = 0; i < n; i++)
+        {
+            _bars[i].Transform.Position = _at[i];
+            _bars[i] = null!;
+        }
+    }
+
+    /// <summary>
+    /// Lift the plates centred at <paramref name="at"/> (y up) until no two overlap: from the lowest up, each rises above
+    /// every placed plate it overlaps. <paramref name="order"/> is scratch space of the same length.
+    /// </summary>
+    public static void Stack(Span<Vector3> at, Span<int> order, Vector2 plate, float gap, float sideTolerance)
+    {
+        int n = at.Length;
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+        }
+        // Insertion sort by height, then left to right, then list order: stable from frame to frame.
+        for (int i = 1; i < n; i++)
+        {
+            int k = order[i];
+            int j = i - 1;
+            while (j >= 0 && Below(at, k, order[j]))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = k;
+        }
+        float width = plate.X - sideTolerance;
+        float step = plate.Y + gap;
+        for (int i = 1; i < n; i++)
+        {
+            int k = order[i];
+            float x = at[k].X;
+            float y = at[k].Y;
+            bool moved = true;
+            while (moved)
+            {
+                moved = false;
+                for (int p = 0; p < i; p++)
+                {
+                    var other = at[order[p]];
+                    if (MathF.Abs(other.X - x) < width && MathF.Abs(other.Y - y) < step - 1e-5f)
+                    {
+                        y = other.Y + step;
+                        moved = true;
+                    }
+                }
+            }
+            at[k].Y = y;
+        }
+    }
+
+    private static bool Below(Span<Vector3> at, int a, int b)
+    {
+        if (at[a].Y != at[b].Y)
+        {
+            return at[a].Y < at[b].Y;
+        }
+        if (at[a].X != at[b].X)
+        {
+            return at[a].X < at[b].X;
+        }
+        return a < b;
     }
 }

@@ -16,16 +16,17 @@ public sealed class TouchInputManager : PersistentSingleton<TouchInputManager>
     public ePosType SelectPosType;
     private Vector3 LastGroundHitPosition = Vector3.Zero;
 
-    private static int s_groundBlockMask;
-    private static int s_groundMask;
-    private static int s_goldDragonMask;
+    private int _groundBlockMask;
+    private int _groundMask;
+    private int _goldDragonMask;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        s_groundBlockMask = Layers.Mask("GroundBlock");
-        s_groundMask = Layers.Mask("Ground");
-        s_goldDragonMask = Layers.Mask("GoldDragon");
+        var layers = GameObject.Scene!.Layers;
+        _groundBlockMask = layers.Mask("GroundBlock");
+        _groundMask = layers.Mask("Ground");
+        _goldDragonMask = layers.Mask("GoldDragon");
     }
 
     protected override void OnUpdate()
@@ -65,6 +66,7 @@ public sealed class TouchInputManager : PersistentSingleton<TouchInputManager>
                 {
                     SelectPosType = block.PosType;
                     map.SetGroundBlockCursor(true, true, SelectPosType);
+                    map.SetMergePartnerMarks(SelectUnit);
                     var sound = GameSoundManager.Instance;
                     sound?.PlaySound(eSoundType.GrabUnit, 0f);
                     sound?.PlaySound(eSoundType.GrabLoop, 0f);
@@ -142,9 +144,9 @@ public sealed class TouchInputManager : PersistentSingleton<TouchInputManager>
         return PhysicsWorld.Get(scene).Raycast(ray, GameConfig.MaxRayDistance, mask, out hit);
     }
 
-    private static GroundBlock? GetCurrSelectGroundBlock()
+    private GroundBlock? GetCurrSelectGroundBlock()
     {
-        if (!CastPointer(s_groundBlockMask, out var hit))
+        if (!CastPointer(_groundBlockMask, out var hit))
         {
             return null;
         }
@@ -152,11 +154,11 @@ public sealed class TouchInputManager : PersistentSingleton<TouchInputManager>
         return block != null && block.IsAlly ? block : null;
     }
 
-    private static bool IsRayHitGoldDragon() => CastPointer(s_goldDragonMask, out _);
+    private bool IsRayHitGoldDragon() => CastPointer(_goldDragonMask, out _);
 
     private GroundBlock? GetNearestAllyGroundBlock()
     {
-        if (!CastPointer(s_groundMask, out var hit))
+        if (!CastPointer(_groundMask, out var hit))
         {
             return null;
         }
@@ -179,6 +181,8 @@ public sealed class TouchInputManager : PersistentSingleton<TouchInputManager>
         }
         SelectUnit = null;
         SelectPosType = ePosType.None;
-        MapUnit.Instance?.SetGroundBlockCursor(false, true, ePosType.None);
+        var map = MapUnit.Instance;
+        map?.SetGroundBlockCursor(false, true, ePosType.None);
+        map?.SetMergePartnerMarks(null);
     }
 }

@@ -10,7 +10,7 @@ namespace Orvel28;
 /// </summary>
 public static class BotScript
 {
-    public const string Steps = "buy archer, buy dragon, drag SLOT SLOT, fight, wait N, tap X Y, back, cardbook, settings, roulette, nothanks, close";
+    public const string Steps = "buy archer, buy dragon, drag SLOT SLOT, hold SLOT [SLOT], release, fight, wait N, tap X Y, back, cardbook, settings, roulette, nothanks, close";
 
     private const int SettleFrames = 2;
 
@@ -53,6 +53,13 @@ public static class BotScript
                 var from = Slot(p[1], raw);
                 var to = Slot(p[2], raw);
                 return s => s.Drag(BotScreen.SlotOnScreen(from), BotScreen.SlotOnScreen(to), 12).Wait(SettleFrames);
+            case "hold" when p.Length is 2 or 3:
+                // Press a unit and keep it held (over a second slot if given), for pictures of a drag in progress.
+                var pick = Slot(p[1], raw);
+                var over = p.Length == 3 ? Slot(p[2], raw) : pick;
+                return s => s.Press(BotScreen.SlotOnScreen(pick)).Wait(2).MoveTo(BotScreen.SlotOnScreen(over), 12).Wait(SettleFrames);
+            case "release" when p.Length == 1:
+                return s => s.Release().Wait(SettleFrames);
             case "back" when p.Length == 1:
                 return s => s.BackKey().Wait(SettleFrames);
             case "close" when p.Length == 1:

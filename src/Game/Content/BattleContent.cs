@@ -88,6 +88,16 @@ public static class BattleContent
         go.Layer = Layers.Get("GoldDragon");
         var hit = go.AddComponent<SphereCollider>();
         hit.Radius = 1.3f;
+        // A press lands a moment after the finger aims, when the dragon has flown on: a long capsule along the
+        // flight, reaching further behind it than ahead, catches those presses.
+        var wake = scene.CreateObject("PressArea", go.Transform);
+        wake.Layer = go.Layer;
+        wake.Transform.LocalPosition = new Vector3(0f, 0f, -0.9f);
+        wake.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
+        var along = wake.AddComponent<CapsuleCollider>();
+        along.Radius = 1.6f;
+        along.Height = 6.6f;
+        go.AddComponent<GoldDragonFlight>();
         var flight = go.AddComponent<OrvelTweenPosition>();
         flight.IsLocal = false;
         flight.StartPosition = new Vector3(-9f, 1.3f, -0.1f);

@@ -238,14 +238,16 @@ public static class UiContent
 
     private static void BuildOverheadTemplates(RectTransform parent, GameUIManager ui)
     {
-        var barRoot = Ui.Rect("HPBar", parent, new Vector2(92f, 16f));
-        var back = Img("Back", barRoot, Vector2.Zero, new Vector2(92f, 16f), Color.FromBytes(20, 20, 28, 220), "ui/bar_bg", 6f);
-        back.RectTransform.Stretch();
-        var fill = Img("ImgBar", barRoot, Vector2.Zero, new Vector2(86f, 10f), Color.White, "ui/bar_fill", 4f);
+        ui.HudLayout = parent.GameObject.AddComponent<OverheadLayout>();
+        // One plate: the level badge on the left, the bar beside it; the plate is centred on the unit's hud point.
+        var barRoot = Ui.Rect("HPBar", parent, new Vector2(92f, 44f));
+        var back = Img("Back", barRoot, new Vector2(19f, 0f), new Vector2(54f, 17f), Color.FromBytes(20, 20, 28, 220), "ui/bar_bg", 6f);
+        var fill = Img("ImgBar", barRoot, new Vector2(20.5f, 0f), new Vector2(48f, 10f), Color.White, "ui/bar_fill", 4f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var bar = barRoot.GameObject.AddComponent<CharHPBar>();
         bar.ImgBar = fill;
+        bar.Badge = Badge(barRoot, new Vector2(-24f, 0f), 44f, withMark: true);
         ui.ResHpBar = bar;
 
         var goldRoot = Ui.Rect("DamageGold", parent, new Vector2(180f, 54f));
@@ -275,6 +277,37 @@ public static class UiContent
         fade.LoopType = LoopType.Restart;
         dmg.DctFade = fade;
         ui.ResDamageGold = dmg;
+    }
+
+    /// <summary>
+    /// The level badge: a number on a disc in the level's colour with a dark rim. The field's badges can also show the
+    /// merge-partner ring behind them.
+    /// </summary>
+    private static LevelBadge Badge(Transform parent, Vector2 pos, float size, bool withMark = false)
+    {
+        var root = Ui.Rect("LevelBadge", parent, new Vector2(size, size));
+        root.AnchoredPosition = pos;
+        var badge = root.GameObject.AddComponent<LevelBadge>();
+        if (withMark)
+        {
+            var mark = Img("Mark", root, Vector2.Zero, new Vector2(size * 1.6f, size * 1.6f), Color.FromBytes(255, 216, 58), "ui/circle", size * 0.8f);
+            Img("MarkInner", mark.Transform, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f), Color.White, "ui/circle", size * 0.65f);
+            // A slow beat while shown: a mark that moves is found at a glance among still badges.
+            var beat = mark.GameObject.AddComponent<OrvelTweenScale>();
+            beat.StartScale = Vector3.One;
+            beat.EndScale = new Vector3(1.18f, 1.18f, 1f);
+            beat.Duration = 0.4f;
+            beat.Loop = -1;
+            beat.LoopType = LoopType.Yoyo;
+            beat.EaseType = Ease.InOutSine;
+            beat.IsAlwaysPlay = true;
+            mark.GameObject.SetActive(false);
+            badge.GoMark = mark.GameObject;
+        }
+        Img("Rim", root, Vector2.Zero, new Vector2(size, size), Ink, "ui/circle", size * 0.5f);
+        badge.ImgBadge = Img("ImgBadge", root, Vector2.Zero, new Vector2(size * 0.84f, size * 0.84f), LevelBadge.ColorOf(1), "ui/circle", size * 0.42f);
+        badge.TxtLevel = Label("TxtLevel", root, new Vector2(0f, 1f), new Vector2(size * 0.8f, size * 0.74f), "1", size * 0.72f);
+        return badge;
     }
 
     // ---- in-game bar -------------------------------------------------------------------------------
@@ -574,10 +607,11 @@ public static class UiContent
             var item = card.GameObject.AddComponent<CardBookItem>();
             var t = card.Transform;
             item.ImgIcon = Img("ImgIcon", t, new Vector2(0f, 50f), new Vector2(160f, 160f), Color.White, null, 20f);
-            Label("Level", t, new Vector2(-112f, 124f), new Vector2(70f, 40f), $"Lv{i + 1}", 28f, Gold);
+            item.Badge = Badge(t, new Vector2(-106f, 112f), 60f);
+            item.Badge.Set(i + 1);
             var unlocked = Ui.Stretched("Unlocked", t);
             item.TxtName = Label("TxtName", unlocked, new Vector2(0f, -60f), new Vector2(260f, 40f), "", 30f);
-            Img("HpIcon", unlocked, new Vector2(-110f, -110f), new Vector2(34f, 34f), Red, "ui/circle", 17f);
+            Img("HpIcon", unlocked, new Vector2(-110f, -110f), new Vector2(38f, 38f), Red, "icon/hp");
             item.TxtHp = Label("TxtHp", unlocked, new Vector2(-45f, -110f), new Vector2(90f, 40f), "", 28f, align: TextAlignment.MiddleLeft);
             Img("AtkIcon", unlocked, new Vector2(30f, -110f), new Vector2(34f, 34f), Orange, "icon/sword", 6f);
             item.TxtAtk = Label("TxtAtk", unlocked, new Vector2(95f, -110f), new Vector2(90f, 40f), "", 28f, align: TextAlignment.MiddleLeft);
@@ -603,7 +637,15 @@ public static class UiContent
         ui.ImgSfxIcon = SettingRow(panel, 50f, "EFFECTS", "setting/sfx_on", ui.OnClickMuteToggleSFX);
         ui.ImgVibrateIcon = SettingRow(panel, -70f, "VIBRATION", "setting/vibration_on", ui.OnClickMuteToggleVibrate);
         MasterVolumeRow(panel, -190f);
+        Label("TxtKeys", panel, new Vector2(0f, -282f), new Vector2(500f, 80f), KeyLegend, 22f, bold: false);
+        Label("TxtVersion", panel, new Vector2(0f, -340f), new Vector2(300f, 30f), "v" + GameVersion.Current, 20f, bold: false);
     }
+
+    /// <summary>The keys of keyboard play, shown in the settings panel.</summary>
+    public const string KeyLegend =
+        "Arrows/WASD cursor \u00b7 Enter/Space pick up, drop \u00b7 1/2 buy\n"
+        + "F fight \u00b7 B cards \u00b7 G gold dragon \u00b7 Tab next button\n"
+        + "Esc back \u00b7 F11 full screen \u00b7 gamepad too";
 
     /// <summary>The master mute: a toggle that swaps its speaker picture; ticked means every channel is silent.</summary>
     private static void MasterVolumeRow(RectTransform panel, float y)
@@ -666,8 +708,9 @@ public static class UiContent
         popup.TxtTitle = Label("TxtTitle", panel, new Vector2(0f, 280f), new Vector2(480f, 80f), "NEW DRAGON", 58f, Gold);
         Img("Glow", panel, new Vector2(0f, 90f), new Vector2(300f, 300f), Gold.WithAlpha(0.25f), "fx/glow", 150f);
         popup.ImgIcon = Img("ImgIcon", panel, new Vector2(0f, 90f), new Vector2(240f, 240f), Color.White, null, 30f);
+        popup.Badge = Badge(panel, new Vector2(-112f, 196f), 76f);
         popup.TxtName = Label("TxtName", panel, new Vector2(0f, -80f), new Vector2(460f, 60f), "", 44f);
-        Img("HpIcon", panel, new Vector2(-190f, -160f), new Vector2(44f, 44f), Red, "ui/circle", 22f);
+        Img("HpIcon", panel, new Vector2(-190f, -160f), new Vector2(48f, 48f), Red, "icon/hp");
         popup.TxtHp = Label("TxtHp", panel, new Vector2(-100f, -160f), new Vector2(130f, 50f), "", 38f, align: TextAlignment.MiddleLeft);
         Img("AtkIcon", panel, new Vector2(50f, -160f), new Vector2(44f, 44f), Orange, "icon/sword", 8f);
         popup.TxtAtk = Label("TxtAtk", panel, new Vector2(140f, -160f), new Vector2(130f, 50f), "", 38f, align: TextAlignment.MiddleLeft);
@@ -687,65 +730,62 @@ public static class UiContent
             ui.OnClickExitAlertNo, "NO", 44f, 30f);
     }
 
-    private static GameObject? s_reviewPopup;
-    private static Text? s_reviewText;
-    private static readonly List<Button> s_reviewStars = new();
-    private static readonly List<GameObject?> s_reviewStarFills = new();
-    private static Button? s_reviewOk;
-    private static Button? s_reviewNo;
-
-    static UiContent() => StaticState.Register(static () =>
+    // The review popup's parts, kept in the scene they were built in until the review controller is there to take them.
+    private sealed class ReviewParts
     {
-        s_reviewPopup = null;
-        s_reviewText = null;
-        s_reviewStars.Clear();
-        s_reviewStarFills.Clear();
-        s_reviewOk = s_reviewNo = null;
-    });
+        public GameObject? Popup;
+        public Text? Text;
+        public readonly List<Button> Stars = new();
+        public readonly List<GameObject?> StarFills = new();
+        public Button? Ok;
+        public Button? No;
+    }
 
     /// <summary>The store-review request's popup: message, five stars, OK and No; wired by <see cref="WireReviewPopup"/>.</summary>
     private static void BuildReviewPopup(RectTransform root)
     {
         var (window, panel) = Window("ReviewPopup", root, new Vector2(580f, 520f));
-        s_reviewPopup = window.GameObject;
+        var parts = (root.GameObject.Scene ?? Scene.Current).Local<ReviewParts>();
+        parts.Popup = window.GameObject;
         Label("Title", panel, new Vector2(0f, 190f), new Vector2(460f, 70f), "RATE US", 44f, Gold);
-        s_reviewText = Label("TxtPopup", panel, new Vector2(0f, 90f), new Vector2(500f, 110f), "", 34f, bold: false);
-        s_reviewText.Wrap = true;
-        s_reviewStars.Clear();
-        s_reviewStarFills.Clear();
+        parts.Text = Label("TxtPopup", panel, new Vector2(0f, 90f), new Vector2(500f, 110f), "", 34f, bold: false);
+        parts.Text.Wrap = true;
+        parts.Stars.Clear();
+        parts.StarFills.Clear();
         for (int i = 0; i < 5; i++)
         {
             var star = Btn($"Star{i + 1}", panel, new Vector2(-200f + 100f * i, -30f), new Vector2(86f, 86f), Ink.WithAlpha(0.5f),
                 "icon/star", static () => { }, null, 0f, 43f);
             var fill = Img("Fill", star.Transform, Vector2.Zero, new Vector2(76f, 76f), Gold, "icon/star", 38f);
-            s_reviewStars.Add(star);
-            s_reviewStarFills.Add(fill.GameObject);
+            parts.Stars.Add(star);
+            parts.StarFills.Add(fill.GameObject);
         }
-        s_reviewOk = Btn("BtnOk", panel, new Vector2(-120f, -170f), new Vector2(200f, 90f), Green, "ui/button_green", static () => { }, "OK", 42f, 30f);
-        s_reviewNo = Btn("BtnNo", panel, new Vector2(120f, -170f), new Vector2(200f, 90f), PanelLight, "ui/button_blue", static () => { }, "NO", 42f, 30f);
+        parts.Ok = Btn("BtnOk", panel, new Vector2(-120f, -170f), new Vector2(200f, 90f), Green, "ui/button_green", static () => { }, "OK", 42f, 30f);
+        parts.No = Btn("BtnNo", panel, new Vector2(120f, -170f), new Vector2(200f, 90f), PanelLight, "ui/button_blue", static () => { }, "NO", 42f, 30f);
     }
 
     /// <summary>Hand the review popup's parts to the review controller, once the services are in the scene.</summary>
     public static void WireReviewPopup(Scene scene)
     {
         var review = scene.FindFirst<OrvelRequestReviewController>(true);
-        if (review == null || s_reviewPopup == null || s_reviewOk == null || s_reviewNo == null)
+        var parts = scene.Local<ReviewParts>();
+        if (review == null || parts.Popup == null || parts.Ok == null || parts.No == null)
         {
             return;
         }
-        review.GoReqReviewPopup = s_reviewPopup;
-        review.TxtPopup = s_reviewText;
-        review.GoStarList = new List<GameObject?>(s_reviewStarFills);
-        for (int i = 0; i < s_reviewStars.Count; i++)
+        review.GoReqReviewPopup = parts.Popup;
+        review.TxtPopup = parts.Text;
+        review.GoStarList = new List<GameObject?>(parts.StarFills);
+        for (int i = 0; i < parts.Stars.Count; i++)
         {
             int index = i;
-            s_reviewStars[i].OnClick.RemoveAllListeners();
-            s_reviewStars[i].OnClick.AddListener(() => review.OnClickStar(index));
+            parts.Stars[i].OnClick.RemoveAllListeners();
+            parts.Stars[i].OnClick.AddListener(() => review.OnClickStar(index));
         }
-        s_reviewOk.OnClick.RemoveAllListeners();
-        s_reviewOk.OnClick.AddListener(review.OnClickReviewOk);
-        s_reviewNo.OnClick.RemoveAllListeners();
-        s_reviewNo.OnClick.AddListener(review.OnClickReviewNo);
+        parts.Ok.OnClick.RemoveAllListeners();
+        parts.Ok.OnClick.AddListener(review.OnClickReviewOk);
+        parts.No.OnClick.RemoveAllListeners();
+        parts.No.OnClick.AddListener(review.OnClickReviewNo);
     }
 
     /// <summary>The notice: last under the root, so it shows over every window; it never takes a press.</summary>

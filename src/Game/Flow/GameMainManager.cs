@@ -4,7 +4,7 @@ using OrvelLab;
 namespace Orvel28;
 
 /// <summary>Drives the stage loop: prepare, fight, result, next stage; the tutorial; application events; vibration.</summary>
-public sealed partial class GameMainManager : PersistentSingleton<GameMainManager>
+public sealed class GameMainManager : PersistentSingleton<GameMainManager>
 {
     /// <summary>A stage is prepared or being fought and its result has not been taken yet.</summary>
     public bool IsGamePlaying;

@@ -21,6 +21,8 @@ public sealed class CardBookItem : Component
     public Text? TxtAtk;
     public GameObject? GoLocked;
     public GameObject? GoUnlocked;
+    /// <summary>The same level badge the units wear on the field.</summary>
+    public LevelBadge? Badge;
 
     public void InitDragon(int level)
     {
@@ -50,6 +52,7 @@ public sealed class CardBookItem : Component
             SetText(TxtHp, GameUtility.GetConvertNumber(hp));
             SetText(TxtAtk, GameUtility.GetConvertNumber(atk));
         }
+        Badge?.Set(level);
         GoLocked?.SetActive(locked);
         GoUnlocked?.SetActive(!locked);
     }
@@ -182,6 +185,7 @@ public sealed class CardPopup : Component
     public Text? TxtHp;
     public Text? TxtAtk;
     public Image? ImgIcon;
+    public LevelBadge? Badge;
     public OrvelTweenScale? DctScale;
     public Button? BtnClose;
 
@@ -214,6 +218,7 @@ public sealed class CardPopup : Component
         {
             ImgIcon.Sprite = ResourceManager.Instance?.GetCardIconSprite(isDragon, false, level);
         }
+        Badge?.Set(level);
         DctScale?.KillTween();
         (DctScale != null ? DctScale.Transform : Transform).LocalScale = Vector3.Zero;
         GameObject.SetActive(true);

@@ -18,8 +18,11 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     /// <summary>Tween id of the full-screen fade.</summary>
     public const string TweenCamFadeId = "TweenCamFade";
 
-    /// <summary>Aspect (width / height) below which the main camera widens its view.</summary>
-    public const float ReferenceAspect = 0.46182266f;
+    /// <summary>
+    /// The design shape (width / height) the field is framed for: below it the main camera widens its view so that the
+    /// field keeps the width it has at this shape; wider screens keep the base view.
+    /// </summary>
+    public const float ReferenceAspect = UiLayout.ReferenceWidth / UiLayout.ReferenceHeight;
 
     // Indicator spin in degrees per real second; negative turns clockwise on screen.
     private const float IndicatorSpeed = -200f;
@@ -31,6 +34,9 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public Color ColorNextRegion = Color.FromBytes(255, 255, 255);
     public Color ColorCardBookTabEnable = Color.FromBytes(255, 255, 255);
     public Color ColorCardBookTabDisable = Color.FromBytes(101, 169, 242);
+
+    /// <summary>Where the lesson finger sits from the flying gold dragon, in reference units (y up): clear below it.</summary>
+    public Vector2 GoldDragonFingerOffset = new(17f, -150f);
 
     /// <summary>The camera that draws the interface; converts screen points into interface positions.</summary>
     public Camera? UICam;
@@ -48,6 +54,8 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public GameObject? GoFightBtn;
     public List<GameObject?> GoBattleTurnOffList = new();
     public CharHPBar? ResHpBar;
+    /// <summary>Places the health bars each frame, keeping overlapping ones apart; without it each bar follows its unit alone.</summary>
+    public OverheadLayout? HudLayout;
     public CharDamageGold? ResDamageGold;
     public CardBookWnd? WndCardBook;
     public CardPopup? PopupCard;
@@ -112,11 +120,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
 
     protected override void OnStart()
     {
-        var cam = Camera.Main;
-        if (cam != null)
-        {
-            cam.FieldOfView = GameConfig.CameraFov * GetMainCamFovRatio();
-        }
+        FitMainCamera();
         // The switches show their stored state from the start, not only after the first toggle.
         SetSettingUI();
     }
@@ -126,11 +130,36 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     {
         int h = Screen.Height;
         float aspect = h > 0 ? (float)Screen.Width / h : 1f;
-        return aspect < ReferenceAspect ? ReferenceAspect / aspect : 1f;
+        return FitFieldOfView(GameConfig.CameraFov, aspect) / GameConfig.CameraFov;
+    }
+
+    /// <summary>
+    /// The vertical field of view that shows, on a screen of <paramref name="aspect"/>, the horizontal view that
+    /// <paramref name="baseFov"/> shows at <see cref="ReferenceAspect"/>; screens at least that wide keep <paramref name="baseFov"/>.
+    /// </summary>
+    public static float FitFieldOfView(float baseFov, float aspect)
+    {
+        if (!(aspect > 0f) || aspect >= ReferenceAspect)
+        {
+            return baseFov;
+        }
+        float halfTan = MathF.Tan(baseFov * MathUtil.Deg2Rad * 0.5f) * ReferenceAspect / aspect;
+        return 2f * MathF.Atan(halfTan) * MathUtil.Rad2Deg;
+    }
+
+    // The window can change shape at any time; the view follows it on the next frame.
+    private void FitMainCamera()
+    {
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            cam.FieldOfView = GameConfig.CameraFov * GetMainCamFovRatio();
+        }
     }
 
     protected override void OnUpdate()
     {
+        FitMainCamera();
         if (Input.BackDown)
         {
             OnClickBack();
@@ -145,7 +174,9 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         bool onGoldDragon = finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon();
         if (onGoldDragon)
         {
-            finger!.Transform.Position = ToInterfacePosition(map!.DctGoldDragon!.Transform.Position);
+            // Below the dragon, its tip pointing up at it: a finger on top would hide what it asks the player to press.
+            var offset = GoldDragonFingerOffset / UiLayout.UnitsPerWorld;
+            finger!.Transform.Position = ToInterfacePosition(map!.DctGoldDragon!.Transform.Position) + new Vector3(offset, 0f);
         }
         UpdateGoldDragonCaption(onGoldDragon);
     }

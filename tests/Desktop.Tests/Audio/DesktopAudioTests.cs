@@ -24,6 +24,7 @@ public class DesktopAudioTests
         using var audio = DesktopAudio.Install(host.Scene);
         Assert.Same(audio.Device, AudioSystem.Get(host.Scene).Device);
         Assert.Same(audio.Vibrator, OrvelVibration.Vibrator);
+        Assert.Same(audio.Vibrator, host.Scene.GetService<Desktop.Rendering.ICameraShakeView>());
 
         click.Play();
         loop.PlayDelayed(0.5f);
@@ -44,7 +45,7 @@ public class DesktopAudioTests
     [Fact(DisplayName = "A clip becomes a 16-bit mono WAV with the right header and clamped samples")]
     public void WavLayout()
     {
-        var samples = new[] { 0f, 1f, -1f, 2f, -0.5f };
+        var samples = AudioClip.ToPcm(new[] { 0f, 1f, -1f, 2f, -0.5f });
         var bytes = new byte[WavWriter.SizeOf(samples.Length)];
         WavWriter.Write(bytes, samples, 22050);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));

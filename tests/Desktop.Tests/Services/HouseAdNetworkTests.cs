@@ -78,6 +78,8 @@ public class HouseAdNetworkTests
         Assert.Equal(HouseAdKind.Rewarded, o.Kind);
         Assert.True(o.CanClose);
         Assert.True(AdOverlayState.IsShowing);
+        // The renderer sees the ad through the view the network registered.
+        Assert.True(f.Host.Scene.GetService<Desktop.Rendering.IFullScreenAdView>()?.IsShowing);
         f.Seconds(4.9f);
         Assert.False(o.RewardGranted);
         f.Seconds(0.2f);
@@ -87,6 +89,7 @@ public class HouseAdNetworkTests
         f.Tap(CloseButtonCentre());
         Assert.False(o.IsShowing);
         Assert.False(AdOverlayState.IsShowing);
+        Assert.False(f.Host.Scene.GetService<Desktop.Rendering.IFullScreenAdView>()?.IsShowing);
         Assert.Equal((1, 0), (f.Success, f.Failure));
         // The next rewarded ad is on its way.
         f.Seconds(2.1f);

@@ -44,6 +44,7 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal("af_level_achieved", root.GetProperty("name").GetString());
         Assert.Equal("3", root.GetProperty("values").GetProperty("af_level").GetString());
         Assert.Equal(_now, DateTimeOffset.Parse(root.GetProperty("time").GetString()!).LocalDateTime);
+        Assert.All(lines, l => Assert.Equal(Orvel28.GameVersion.Current, JsonDocument.Parse(l).RootElement.GetProperty("version").GetString()));
         Assert.Equal("social", JsonDocument.Parse(lines[4]).RootElement.GetProperty("sdk").GetString());
 
         Assert.DoesNotContain("top-secret-dev-key", File.ReadAllText(path));

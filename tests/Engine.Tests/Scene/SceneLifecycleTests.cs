@@ -105,7 +105,75 @@ public class SceneLifecycleTests
         Assert.NotSame(root.Numbers, copyRoot.Numbers);
         Assert.Equal(new[] { 7 }, copyRoot.Numbers);
         Assert.Equal(new Vector3(0, 2, 0), copy.Transform.GetChild(0).LocalPosition);
-        Assert.True(copyRoot.Created); // made during play: created at once
+        Assert.Equal(ComponentState.Enabled, copyRoot.Life); // made during play: created and enabled at once
+    }
+
+    [Fact(DisplayName = "A component's life walks new, created, enabled, running, disabled and destroyed, and a start comes only once")]
+    public void LifeStates()
+    {
+        using var host = new GameHost();
+        Recorder r = null!;
+        host.Build(s =>
+        {
+            r = s.CreateObject("r").AddComponent<Recorder>();
+            r.Id = "r";
+            r.Enabled = false;
+            Assert.Equal(ComponentState.New, r.Life);
+        });
+        Assert.Equal(ComponentState.Created, r.Life);
+        r.Enabled = true;
+        Assert.Equal(ComponentState.Enabled, r.Life);
+        r.Enabled = false;   // disabled before its first frame: no start yet
+        host.Step();
+        Assert.Equal(ComponentState.Created, r.Life);
+        r.Enabled = true;
+        host.Step();
+        Assert.Equal(ComponentState.Running, r.Life);
+        r.GameObject.SetActive(false);
+        Assert.Equal(ComponentState.Disabled, r.Life);
+        r.GameObject.SetActive(true);
+        host.Step();
+        Assert.Equal(ComponentState.Running, r.Life);
+        Assert.Single(Recorder.Calls, "r.start");
+        host.Scene.Destroy(r.GameObject);
+        Assert.Equal(ComponentState.Destroyed, r.Life);
+        Assert.Single(Recorder.Calls, "r.destroy");
+    }
+
+    [Theory(DisplayName = "Only the lifecycle's own moves are allowed; nothing leaves destroyed")]
+    [InlineData(ComponentState.New, ComponentState.Created, true)]
+    [InlineData(ComponentState.New, ComponentState.Enabled, false)]
+    [InlineData(ComponentState.New, ComponentState.Running, false)]
+    [InlineData(ComponentState.New, ComponentState.Destroyed, true)]
+    [InlineData(ComponentState.Created, ComponentState.Running, false)]
+    [InlineData(ComponentState.Enabled, ComponentState.Created, true)]
+    [InlineData(ComponentState.Enabled, ComponentState.Disabled, false)]
+    [InlineData(ComponentState.Running, ComponentState.Enabled, false)]
+    [InlineData(ComponentState.Running, ComponentState.Created, false)]
+    [InlineData(ComponentState.Disabled, ComponentState.Running, true)]
+    [InlineData(ComponentState.Disabled, ComponentState.Enabled, false)]
+    [InlineData(ComponentState.Destroyed, ComponentState.Created, false)]
+    [InlineData(ComponentState.Destroyed, ComponentState.Destroyed, false)]
+    public void LifeMoves(ComponentState from, ComponentState to, bool allowed) =>
+        Assert.Equal(allowed, ComponentLife.CanMove(from, to));
+
+    [Fact(DisplayName = "A component whose disable callback destroys its own object gets one destroy callback")]
+    public void DestroyFromDisable()
+    {
+        using var host = new GameHost();
+        SelfDestroyer d = null!;
+        host.Build(s => d = s.CreateObject("d").AddComponent<SelfDestroyer>());
+        host.Step();
+        host.Scene.Destroy(d.GameObject);
+        Assert.Equal(1, d.Destroys);
+        Assert.Equal(ComponentState.Destroyed, d.Life);
+    }
+
+    private sealed class SelfDestroyer : Component
+    {
+        public int Destroys;
+        protected internal override void OnDisable() => GameObject.Scene!.Destroy(GameObject);
+        protected internal override void OnDestroy() => Destroys++;
     }
 
     private sealed class Waiter : Component

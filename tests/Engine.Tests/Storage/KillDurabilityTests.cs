@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace Engine.Tests.Storage;
 
+[Trait("Category", "Long")]
 public class KillDurabilityTests
 {
     private readonly ITestOutputHelper _out;

@@ -4,6 +4,8 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Soak;
 
+[Trait("Category", "Long")]
+[Collection(AloneCollection.Name)]
 public class BotSoakTests
 {
     private readonly ITestOutputHelper _out;

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Soak;
 
+[Trait("Category", "Long")]
 public class KillTests
 {
     private static readonly Regex s_state = new(

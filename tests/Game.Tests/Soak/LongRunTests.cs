@@ -5,6 +5,8 @@ using Xunit.Abstractions;
 
 namespace Game.Tests.Soak;
 
+[Trait("Category", "Long")]
+[Collection(AloneCollection.Name)]
 public class LongRunTests
 {
     private readonly ITestOutputHelper _out;

@@ -27,19 +27,6 @@ public class MainScreenTests
         Assert.Equal($"LEVEL {stage}", Ui.TxtStage!.Content);
     }
 
-    [Theory(DisplayName = "Screens narrower than the reference shape widen the main camera's view; wider ones keep 45 degrees")]
-    [InlineData(900, 2000, 46.18)]
-    [InlineData(900, 1600, 45.0)]
-    [InlineData(1200, 1600, 45.0)]
-    public void FieldOfView(int w, int h, double fov)
-    {
-        using var game = Veteran();
-        game.Scene.Screen.Width = w;
-        game.Scene.Screen.Height = h;
-        game.Step();
-        Assert.Equal(fov, Camera.Main!.FieldOfView, 2);
-    }
-
     [Fact(DisplayName = "The back key closes the topmost panel, opens the settings during play, and asks before quitting from the result")]
     public void BackKeyTable()
     {

@@ -10,7 +10,8 @@ namespace Orvel28;
 /// </summary>
 public abstract class BaseComponent : Component
 {
-    private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    // Which fields a type has: the same for every scene.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     protected override void OnDestroy() => ReleaseFields();
 
@@ -54,24 +55,16 @@ public abstract class BaseComponent : Component
         return false;
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static type =>
     {
-        lock (s_fields)
+        var list = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(BaseComponent); t = t.BaseType)
         {
-            if (!s_fields.TryGetValue(type, out var fields))
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                var list = new List<FieldInfo>();
-                for (var t = type; t != null && t != typeof(BaseComponent); t = t.BaseType)
-                {
-                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    {
-                        list.Add(f);
-                    }
-                }
-                fields = list.ToArray();
-                s_fields[type] = fields;
+                list.Add(f);
             }
-            return fields;
         }
-    }
+        return list.ToArray();
+    });
 }

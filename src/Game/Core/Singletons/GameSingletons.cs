@@ -2,19 +2,43 @@ using Engine;
 
 namespace Orvel28;
 
+// Every accessor below resolves through the scene that owns the instance: the running scene of the calling thread
+// (Scene.Active) for lookups, the component's own scene for its registration. Two games on two threads each see
+// their own managers.
+
 /// <summary>A manager that belongs to the scene. Never creates itself; a second copy is tolerated and ignored.</summary>
 public abstract class SceneSingleton<T> : BaseComponent where T : SceneSingleton<T>
 {
-    protected static T? InInstance;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
-    static SceneSingleton() => StaticState.Register(static () => InInstance = null);
+    /// <summary>The instance the active scene knows (null with no scene running).</summary>
+    protected static T? InInstance
+    {
+        get => Scene.Active?.Local<Slot>().Instance;
+        set
+        {
+            if (Scene.Active is { } scene)
+            {
+                scene.Local<Slot>().Instance = value;
+            }
+        }
+    }
 
     public static T? Instance
     {
         get
         {
-            InInstance ??= Scene.Active?.FindFirst<T>();
-            return InInstance;
+            var scene = Scene.Active;
+            if (scene == null)
+            {
+                return null;
+            }
+            var slot = scene.Local<Slot>();
+            slot.Instance ??= scene.FindFirst<T>();
+            return slot.Instance;
         }
     }
 
@@ -23,29 +47,55 @@ public abstract class SceneSingleton<T> : BaseComponent where T : SceneSingleton
     protected override void OnDestroy()
     {
         // Whichever copy goes, the next lookup searches again.
-        InInstance = null;
+        if (GameObject.Scene is { } scene)
+        {
+            scene.Local<Slot>().Instance = null;
+        }
         base.OnDestroy();
     }
 
     protected override void OnCreate()
     {
-        InInstance ??= (T)this;
+        if (GameObject.Scene is { } scene)
+        {
+            scene.Local<Slot>().Instance ??= (T)this;
+        }
     }
 }
 
 /// <summary>A manager that outlives scene changes. Forgets its instance at destroy and at quit.</summary>
 public abstract class PersistentSingleton<T> : Component where T : PersistentSingleton<T>
 {
-    protected static T? InInstance;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
-    static PersistentSingleton() => StaticState.Register(static () => InInstance = null);
+    /// <summary>The instance the active scene knows (null with no scene running).</summary>
+    protected static T? InInstance
+    {
+        get => Scene.Active?.Local<Slot>().Instance;
+        set
+        {
+            if (Scene.Active is { } scene)
+            {
+                scene.Local<Slot>().Instance = value;
+            }
+        }
+    }
 
     public static T? Instance
     {
         get
         {
-            InInstance ??= Scene.Active?.FindFirst<T>();
-            return InInstance;
+            var scene = Scene.Active;
+            if (scene == null)
+            {
+                return null;
+            }
+            var slot = scene.Local<Slot>();
+            slot.Instance ??= scene.FindFirst<T>();
+            return slot.Instance;
         }
     }
 
@@ -53,40 +103,70 @@ public abstract class PersistentSingleton<T> : Component where T : PersistentSin
 
     protected override void OnCreate()
     {
-        InInstance ??= (T)this;
-        if (InInstance != null)
+        if (GameObject.Scene is not { } scene)
         {
-            InInstance.GameObject.KeepAcrossScenes = true;
+            return;
         }
+        var slot = scene.Local<Slot>();
+        slot.Instance ??= (T)this;
+        slot.Instance.GameObject.KeepAcrossScenes = true;
     }
 
-    protected override void OnDestroy() => InInstance = null;
+    protected override void OnDestroy() => Forget();
 
-    protected override void OnApplicationQuit() => InInstance = null;
+    protected override void OnApplicationQuit() => Forget();
+
+    private void Forget()
+    {
+        if (GameObject.Scene is { } scene)
+        {
+            scene.Local<Slot>().Instance = null;
+        }
+    }
 }
 
 /// <summary>A scene manager that the accessor creates when the scene lacks one.</summary>
 public abstract class CreatingSceneSingleton<T> : BaseComponent where T : CreatingSceneSingleton<T>
 {
-    protected static T? InInstance;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
-    static CreatingSceneSingleton() => StaticState.Register(static () => InInstance = null);
+    /// <summary>The instance the active scene knows (null with no scene running).</summary>
+    protected static T? InInstance
+    {
+        get => Scene.Active?.Local<Slot>().Instance;
+        set
+        {
+            if (Scene.Active is { } scene)
+            {
+                scene.Local<Slot>().Instance = value;
+            }
+        }
+    }
 
     public static T? Instance
     {
         get
         {
-            if (InInstance == null)
+            var scene = Scene.Active;
+            if (scene == null)
             {
-                InInstance = Scene.Active?.FindFirst<T>();
-                if (InInstance == null && Scene.Active != null)
+                return null;
+            }
+            var slot = scene.Local<Slot>();
+            if (slot.Instance == null)
+            {
+                slot.Instance = scene.FindFirst<T>();
+                if (slot.Instance == null)
                 {
-                    var go = Scene.Active.CreateObject("Singleton of " + typeof(T).FullName);
-                    InInstance = (T)go.AddComponent(typeof(T));
-                    InInstance.LoadTemplate();
+                    var go = scene.CreateObject("Singleton of " + typeof(T).FullName);
+                    slot.Instance = (T)go.AddComponent(typeof(T));
+                    slot.Instance.LoadTemplate();
                 }
             }
-            return InInstance;
+            return slot.Instance;
         }
     }
 
@@ -94,13 +174,19 @@ public abstract class CreatingSceneSingleton<T> : BaseComponent where T : Creati
 
     protected override void OnDestroy()
     {
-        InInstance = null;
+        if (GameObject.Scene is { } scene)
+        {
+            scene.Local<Slot>().Instance = null;
+        }
         base.OnDestroy();
     }
 
     protected override void OnCreate()
     {
-        InInstance ??= (T)this;
+        if (GameObject.Scene is { } scene)
+        {
+            scene.Local<Slot>().Instance ??= (T)this;
+        }
     }
 
     /// <summary>Called on an instance that the accessor had to create.</summary>
@@ -112,30 +198,49 @@ public abstract class CreatingSceneSingleton<T> : BaseComponent where T : Creati
 /// <summary>A persistent manager that the accessor creates when the scene lacks one; remembers that the application quit.</summary>
 public abstract class CreatingPersistentSingleton<T> : Component where T : CreatingPersistentSingleton<T>
 {
-    protected static T? InInstance;
-    protected static bool IsQuit;
-
-    static CreatingPersistentSingleton() => StaticState.Register(static () =>
+    private sealed class Slot
     {
-        InInstance = null;
-        IsQuit = false;
-    });
+        public T? Instance;
+        public bool IsQuit;
+    }
+
+    /// <summary>The instance the active scene knows (null with no scene running).</summary>
+    protected static T? InInstance
+    {
+        get => Scene.Active?.Local<Slot>().Instance;
+        set
+        {
+            if (Scene.Active is { } scene)
+            {
+                scene.Local<Slot>().Instance = value;
+            }
+        }
+    }
+
+    /// <summary>The active scene's application has quit.</summary>
+    protected static bool IsQuit => Scene.Active?.Local<Slot>().IsQuit ?? false;
 
     public static T? Instance
     {
         get
         {
-            if (InInstance == null)
+            var scene = Scene.Active;
+            if (scene == null)
             {
-                InInstance = Scene.Active?.FindFirst<T>();
-                if (InInstance == null && Scene.Active != null)
+                return null;
+            }
+            var slot = scene.Local<Slot>();
+            if (slot.Instance == null)
+            {
+                slot.Instance = scene.FindFirst<T>();
+                if (slot.Instance == null)
                 {
-                    var go = Scene.Active.CreateObject("Singleton of " + typeof(T).FullName);
-                    InInstance = (T)go.AddComponent(typeof(T));
-                    InInstance.LoadTemplate();
+                    var go = scene.CreateObject("Singleton of " + typeof(T).FullName);
+                    slot.Instance = (T)go.AddComponent(typeof(T));
+                    slot.Instance.LoadTemplate();
                 }
             }
-            return InInstance;
+            return slot.Instance;
         }
     }
 
@@ -143,19 +248,31 @@ public abstract class CreatingPersistentSingleton<T> : Component where T : Creat
 
     protected override void OnCreate()
     {
-        InInstance ??= (T)this;
-        if (InInstance != null)
+        if (GameObject.Scene is not { } scene)
         {
-            InInstance.GameObject.KeepAcrossScenes = true;
+            return;
+        }
+        var slot = scene.Local<Slot>();
+        slot.Instance ??= (T)this;
+        slot.Instance.GameObject.KeepAcrossScenes = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameObject.Scene is { } scene)
+        {
+            scene.Local<Slot>().Instance = null;
         }
     }
 
-    protected override void OnDestroy() => InInstance = null;
-
     protected override void OnApplicationQuit()
     {
-        InInstance = null;
-        IsQuit = true;
+        if (GameObject.Scene is { } scene)
+        {
+            var slot = scene.Local<Slot>();
+            slot.Instance = null;
+            slot.IsQuit = true;
+        }
     }
 
     /// <summary>Called on an instance that the accessor had to create.</summary>
@@ -164,35 +281,52 @@ public abstract class CreatingPersistentSingleton<T> : Component where T : Creat
     }
 }
 
-/// <summary>A plain-object singleton made on first access.</summary>
+/// <summary>A plain-object singleton of the running scene, made on first access.</summary>
 public abstract class Singleton<T> where T : class, new()
 {
-    protected static T? InInstance;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
-    static Singleton() => StaticState.Register(static () => InInstance = null);
+    public static T Instance => Scene.Current.Local<Slot>().Instance ??= new T();
 
-    public static T Instance => InInstance ??= new T();
+    public static bool IsValid() => Scene.Active?.Local<Slot>().Instance != null;
 
-    public static bool IsValid() => InInstance != null;
-
-    public static void Clear() => InInstance = null;
+    public static void Clear()
+    {
+        if (Scene.Active is { } scene)
+        {
+            scene.Local<Slot>().Instance = null;
+        }
+    }
 }
 
-/// <summary>A plain-object singleton: the first object constructed registers itself.</summary>
+/// <summary>A plain-object singleton of the running scene: the first object constructed registers itself.</summary>
 public abstract class SingletonDontCreate<T> where T : class
 {
-    protected static T? InInstance;
-
-    static SingletonDontCreate() => StaticState.Register(static () => InInstance = null);
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
     protected SingletonDontCreate()
     {
-        InInstance ??= this as T;
+        if (Scene.Active is { } scene)
+        {
+            scene.Local<Slot>().Instance ??= this as T;
+        }
     }
 
-    public static T? Instance => InInstance;
+    public static T? Instance => Scene.Active?.Local<Slot>().Instance;
 
-    public static bool IsValid() => InInstance != null;
+    public static bool IsValid() => Instance != null;
 
-    public static void Clear() => InInstance = null;
+    public static void Clear()
+    {
+        if (Scene.Active is { } scene)
+        {
+            scene.Local<Slot>().Instance = null;
+        }
+    }
 }

@@ -9,62 +9,69 @@ namespace OrvelLab;
 /// </summary>
 public abstract class LabSceneSingleton<T> : Component where T : LabSceneSingleton<T>
 {
-    private static T? s_instance;
-    private static readonly object s_lock = new();
-    private static bool s_appIsClosing;
+    // Per scene: the instance, and whether it is gone for good (destroyed or the application quit).
+    private sealed class Slot
+    {
+        public T? Instance;
+        public bool AppIsClosing;
+    }
+
     private bool _registered;
 
     /// <summary>Mark the object to survive scene changes when it has no parent.</summary>
     public bool _keepAcrossScenes = true;
 
-    static LabSceneSingleton() => StaticState.Register(static () =>
-    {
-        s_instance = null;
-        s_appIsClosing = false;
-    });
-
     public static T? Instance
     {
         get
         {
-            if (s_appIsClosing)
+            var scene = Scene.Active;
+            if (scene == null)
             {
                 return null;
             }
-            lock (s_lock)
+            var slot = scene.Local<Slot>();
+            if (slot.AppIsClosing)
             {
-                var scene = Scene.Active;
-                if (s_instance == null && scene != null)
-                {
-                    var found = new List<T>();
-                    scene.FindAll(found);
-                    if (found.Count > 0)
-                    {
-                        s_instance = found[0];
-                    }
-                    if (found.Count > 1)
-                    {
-                        Log.Error("There is more than one " + typeof(T).Name + " in the scene.");
-                    }
-                    if (s_instance == null)
-                    {
-                        string name = typeof(T).FullName!;
-                        var go = scene.FindByName(name) ?? scene.CreateObject(name);
-                        s_instance = (T)go.AddComponent(typeof(T));
-                    }
-                }
-                return s_instance;
+                return null;
             }
+            if (slot.Instance == null)
+            {
+                var found = new List<T>();
+                scene.FindAll(found);
+                if (found.Count > 0)
+                {
+                    slot.Instance = found[0];
+                }
+                if (found.Count > 1)
+                {
+                    Log.Error("There is more than one " + typeof(T).Name + " in the scene.");
+                }
+                if (slot.Instance == null)
+                {
+                    string name = typeof(T).FullName!;
+                    var go = scene.FindByName(name) ?? scene.CreateObject(name);
+                    slot.Instance = (T)go.AddComponent(typeof(T));
+                }
+            }
+            return slot.Instance;
         }
     }
 
-    public static bool IsValid() => !s_appIsClosing && s_instance != null;
+    public static bool IsValid() => Scene.Active?.Local<Slot>() is { AppIsClosing: false, Instance: not null };
+
+    private Slot? OwnSlot => GameObject.Scene?.Local<Slot>();
 
     protected sealed override void OnCreate()
     {
-        if (s_instance == null || (s_instance == this && !_registered))
+        var slot = OwnSlot;
+        if (slot == null)
         {
-            s_instance = (T)this;
+            return;
+        }
+        if (slot.Instance == null || (slot.Instance == this && !_registered))
+        {
+            slot.Instance = (T)this;
             _registered = true;
             if (Transform.Parent == null && _keepAcrossScenes)
             {
@@ -72,7 +79,7 @@ public abstract class LabSceneSingleton<T> : Component where T : LabSceneSinglet
             }
             OnSingletonCreated();
         }
-        else if (s_instance != this)
+        else if (slot.Instance != this)
         {
             GameObject.Scene?.Destroy(GameObject);
         }
@@ -83,14 +90,20 @@ public abstract class LabSceneSingleton<T> : Component where T : LabSceneSinglet
     {
     }
 
-    protected override void OnApplicationQuit() => s_appIsClosing = true;
+    protected override void OnApplicationQuit()
+    {
+        if (OwnSlot is { } slot)
+        {
+            slot.AppIsClosing = true;
+        }
+    }
 
     protected sealed override void OnDestroy()
     {
-        if (s_instance == this)
+        if (OwnSlot is { } slot && slot.Instance == this)
         {
-            s_instance = null;
-            s_appIsClosing = true;
+            slot.Instance = null;
+            slot.AppIsClosing = true;
         }
     }
 }
@@ -98,26 +111,35 @@ public abstract class LabSceneSingleton<T> : Component where T : LabSceneSinglet
 /// <summary>The shared library's keep-alive singleton: the first copy registers, later copies destroy themselves.</summary>
 public abstract class SingletonDontDestroy<T> : Component where T : SingletonDontDestroy<T>
 {
-    public static T? Instance;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
     public bool m_KeepAcrossScenes = true;
 
-    static SingletonDontDestroy() => StaticState.Register(static () => Instance = null);
+    /// <summary>The registered copy in the active scene, or null.</summary>
+    public static T? Instance => Scene.Active?.Local<Slot>().Instance;
 
     protected override void OnCreate()
     {
-        if (Instance == null)
+        if (GameObject.Scene is not { } scene)
         {
-            Instance = (T)this;
+            return;
+        }
+        var slot = scene.Local<Slot>();
+        if (slot.Instance == null)
+        {
+            slot.Instance = (T)this;
             if (Transform.Parent == null && m_KeepAcrossScenes)
             {
                 GameObject.KeepAcrossScenes = true;
             }
             OnSingletonCreated();
         }
-        else if (Instance != this)
+        else if (slot.Instance != this)
         {
-            GameObject.Scene?.Destroy(GameObject);
+            scene.Destroy(GameObject);
         }
     }
 
@@ -127,37 +149,37 @@ public abstract class SingletonDontDestroy<T> : Component where T : SingletonDon
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (GameObject.Scene?.Local<Slot>() is { } slot && slot.Instance == this)
         {
-            Instance = null;
+            slot.Instance = null;
         }
     }
 }
 
-/// <summary>The shared library's plain-object singleton; the class must hide its constructors.</summary>
+/// <summary>The shared library's plain-object singleton, one per running scene; the class must hide its constructors.</summary>
 public abstract class LabSingleton<T> where T : class
 {
-    private static T? s_instance;
-    private static readonly object s_lock = new();
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
-    static LabSingleton() => StaticState.Register(static () => s_instance = null);
-
-    public static T Instance => s_instance ?? Create();
+    public static T Instance
+    {
+        get
+        {
+            var slot = Scene.Current.Local<Slot>();
+            return slot.Instance ??= Create();
+        }
+    }
 
     private static T Create()
     {
-        lock (s_lock)
+        if (typeof(T).GetConstructors(BindingFlags.Instance | BindingFlags.Public).Length > 0)
         {
-            if (s_instance == null)
-            {
-                if (typeof(T).GetConstructors(BindingFlags.Instance | BindingFlags.Public).Length > 0)
-                {
-                    throw new InvalidOperationException(
-                        $"{typeof(T).Name} has at least one accesible ctor making it impossible to enforce singleton behaviour");
-                }
-                s_instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
-            }
-            return s_instance;
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} has at least one accesible ctor making it impossible to enforce singleton behaviour");
         }
+        return (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
     }
 }
