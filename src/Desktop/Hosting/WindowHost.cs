@@ -49,6 +49,8 @@ public static class WindowHost
         }
         var platform = new DesktopPlatform();
         Desktop.Audio.DesktopAudio? audio = null;
+        // The sounds come from the data folder's cache or are made in the background; the game starts silent meanwhile.
+        var sounds = SoundBank.StartBackground(dataDir);
 
         var launch = new GameLaunchOptions
         {
@@ -57,9 +59,12 @@ public static class WindowHost
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Platform = platform,
+            Sounds = sounds,
             AfterBuild = scene =>
             {
+                long audioStart = Stopwatch.GetTimestamp();
                 audio = Desktop.Audio.DesktopAudio.Install(scene, openDevice: o.Screenshot == null);
+                sounds.MainThreadMs += Stopwatch.GetElapsedTime(audioStart).TotalMilliseconds;
                 Desktop.Services.DesktopServices.Configure(scene, o);
             },
         };
@@ -139,6 +144,10 @@ public static class WindowHost
             KeyFocusPainter.Draw(keys, host.Scene, clock.Elapsed.TotalSeconds);
             Raylib.EndDrawing();
             frame++;
+            if (frame == 1)
+            {
+                Engine.Log.Info($"Sounds: {sounds.MainThreadMs:0.0} ms of sound work before the first frame; clips {(sounds.IsReady ? "ready" : "still loading")}.");
+            }
 
             if (o.Screenshot != null && frame >= o.Frames)
             {

@@ -22,6 +22,24 @@ public static class SoundSynth
     /// <summary>The clips of the whole table, made once per process (in parallel) and shared: clips are immutable.</summary>
     public static IReadOnlyList<AudioClip> All => s_all.Value;
 
+    private const float PopupLoopSeconds = 2f;
+    private const float RouletteLoopSeconds = 1f;
+    private const float GrabLoopSeconds = 1.2f;
+
+    /// <summary>The length of a looping row's clip, known without making it (loops are never trimmed).</summary>
+    public static float LoopLength(SoundDef row)
+    {
+        float seconds = row.Recipe switch
+        {
+            eSoundRecipe.Music => MusicSynth.MusicLength(row.Theme ?? throw new InvalidOperationException($"{row.Type} has no theme.")),
+            eSoundRecipe.PopupLoop => PopupLoopSeconds,
+            eSoundRecipe.RouletteTick => RouletteLoopSeconds,
+            eSoundRecipe.GrabLoop => GrabLoopSeconds,
+            _ => throw new InvalidOperationException($"{row.Type} is not a loop."),
+        };
+        return SynthTrack.SampleCount(seconds, SampleRate) / (float)SampleRate;
+    }
+
     /// <summary>Synthesize every row, in parallel; entry i is row i.</summary>
     public static AudioClip[] SynthesizeAll(IReadOnlyList<SoundDef> rows) =>
         Synth.RenderAll(rows, static row => row.IsMusic, Synthesize);
@@ -151,7 +169,7 @@ public static class SoundSynth
     private static SynthTrack PopupLoop(ref SynthRng rng, bool wrap)
     {
         // Two seconds, every pitch on a whole number of cycles, written round the loop point.
-        var t = Track(2f, wrap);
+        var t = Track(PopupLoopSeconds, wrap);
         int[] arp = { 72, 76, 79, 83, 84, 83, 79, 76 };
         for (int i = 0; i < 16; i++)
         {
@@ -195,7 +213,7 @@ public static class SoundSynth
     private static SynthTrack RouletteTick(ref SynthRng rng, bool wrap)
     {
         // Ten wooden ticks a second, on a one-second loop.
-        var t = Track(1f, wrap);
+        var t = Track(RouletteLoopSeconds, wrap);
         var wood = new SynthVoice(eWave.Sine, Attack: 0.0005f, Decay: 0.012f, Sustain: 0f, Release: 0.01f);
         for (int i = 0; i < 10; i++)
         {
@@ -231,8 +249,8 @@ public static class SoundSynth
     private static SynthTrack GrabLoop(ref SynthRng rng, bool wrap)
     {
         // An airy hum; its tremolo and pitch fit whole cycles in the 1.2 s loop.
-        var t = Track(1.2f, wrap);
-        const float length = 1.2f;
+        var t = Track(GrabLoopSeconds, wrap);
+        const float length = GrabLoopSeconds;
         float low = 0f, band = 0f;
         float fc = 2f * MathF.Sin(MathF.PI * 900f / SampleRate);
         // The same noise twice round: the second pass starts from the filter state the loop's end leaves.
