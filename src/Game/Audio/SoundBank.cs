@@ -118,8 +118,8 @@ public sealed class SoundBank
             return (cached, "cache");
         }
         var clips = new AudioClip[rows.Count];
-        // Effects first, each handed out as soon as it is made, so the first click is heard soon; then the music.
-        // The main thread keeps a core.
+        // Effects first, handed out as soon as they are made and evened out, so the first click is heard soon; then
+        // the music, each piece as it is done. The main thread keeps a core.
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
         var effects = Enumerable.Range(0, rows.Count).Where(i => !rows[i].IsMusic).ToArray();
         var music = Enumerable.Range(0, rows.Count).Where(i => rows[i].IsMusic).ToArray();
@@ -128,7 +128,12 @@ public sealed class SoundBank
             clips[i] = SoundSynth.Synthesize(rows[i]);
             Volatile.Write(ref _partial[i], clips[i]);
         }
-        Parallel.ForEach(effects, options, Make);
+        Parallel.ForEach(effects, options, i => clips[i] = SoundSynth.Synthesize(rows[i]));
+        SoundSynth.Balance(rows, clips);
+        foreach (int i in effects)
+        {
+            Volatile.Write(ref _partial[i], clips[i]);
+        }
         Parallel.ForEach(music, options, Make);
         if (path != null)
         {

@@ -32,44 +32,32 @@ public static class SynthMaster
         BlockDc(data, track.Rate, track.Wrap);
         if (!track.Wrap)
         {
-            // The silence after a one-shot would be gated into its loudness: measure the sound as it will be kept.
-            data = TrimTail(data, track.Rate);
-        }
-        if (smallSpeakerLoss is double maxLoss)
-        {
-            LiftForSmallSpeakers(data, track.Rate, maxLoss);
+            // Most of the silence after a one-shot goes before the work; a deeper floor than the final one, as the lift
+            // and the limiter raise the tail against the peak.
+            data = TrimTail(data, track.Rate, TailFloorDb - 20);
         }
         double ceiling = Decibels.ToLinear(ceilingDbtp);
-        double hold = ceiling;
         var envelope = new float[data.Length];
-        for (int pass = 0; pass < 12; pass++)
+        // Limiting shifts the balance of lows and highs a little; a lifted voice that drifted past its limit goes round again.
+        for (int round = 0; round < 6; round++)
         {
-            double lufs = Loudness.Integrated(data, track.Rate);
-            if (double.IsNegativeInfinity(lufs))
+            if (smallSpeakerLoss is double maxLoss)
+            {
+                // Each round aims a little lower, as the limiter gives some of the lift back.
+                LiftForSmallSpeakers(data, track.Rate, maxLoss - 0.15 * round);
+            }
+            Level(data, envelope, track.Rate, track.Wrap, targetLufs, ceiling);
+            if (smallSpeakerLoss is not double limit || SmallSpeakerLoss(data, track.Rate) <= limit + 0.05)
             {
                 break;
             }
-            Scale(data, (float)Decibels.ToLinear(targetLufs - lufs));
-            if (track.Wrap)
-            {
-                break;
-            }
-            TruePeak.Envelope(data, envelope);
-            if (Max(envelope) <= ceiling)
-            {
-                break;
-            }
-            // Each pass holds a little lower, so the loop settles with the loudness on target and the peak under.
-            hold *= 0.97;
-            Limit(data, envelope, track.Rate, hold);
-            // The limiter's gain moves slowly, which leaves a little offset of its own.
-            BlockDc(data, track.Rate, wrap: false);
         }
         if (!track.Wrap)
         {
-            // Again after the limiter: it lowers the peak, and the tail is judged against the peak heard. What it
-            // cuts lies 70 dB down, so the loudness stays.
-            data = TrimTail(data, track.Rate);
+            // Now to the final floor, against the peak as heard; never so short that a gating block drops out, so
+            // the loudness stays where it was set.
+            data = TrimTail(data, track.Rate, TailFloorDb, KeepBlocks(data.Length, track.Rate));
+            RemoveMean(data);
         }
         // Whatever is left over the ceiling (a loop, or a limiter that could not hold a peak) comes off the whole. A
         // sample peak 4 dB under it leaves more room than a band-limited sound overshoots between samples.
@@ -79,6 +67,43 @@ public static class SynthMaster
             Scale(data, (float)(ceiling / peak));
         }
         return data;
+    }
+
+    /// <summary>Bring the sound to its loudness; a one-shot whose true peak would pass the ceiling is limited, harder each pass.</summary>
+    private static void Level(float[] data, float[] envelope, int rate, bool wrap, double targetLufs, double ceiling)
+    {
+        double hold = ceiling;
+        for (int pass = 0; pass < 12; pass++)
+        {
+            // The absolute gate lets quiet blocks in as the gain rises, so one scaling may not land: a few, until it does.
+            for (int fit = 0; fit < 4; fit++)
+            {
+                double lufs = Loudness.Integrated(data, rate);
+                if (double.IsNegativeInfinity(lufs))
+                {
+                    return;
+                }
+                if (Math.Abs(targetLufs - lufs) < 0.01)
+                {
+                    break;
+                }
+                Scale(data, (float)Decibels.ToLinear(targetLufs - lufs));
+            }
+            if (wrap)
+            {
+                return;
+            }
+            TruePeak.Envelope(data, envelope);
+            if (Max(envelope) <= ceiling)
+            {
+                return;
+            }
+            // Each pass holds a little lower, so the loop settles with the loudness on target and the peak under.
+            hold *= 0.97;
+            Limit(data, envelope, rate, hold);
+            // The limiter's gain moves slowly, which leaves a little offset of its own.
+            BlockDc(data, rate, wrap: false);
+        }
     }
 
     /// <summary>Loudness lost through a small speaker's second-order 300 Hz roll-off, LU.</summary>
@@ -245,7 +270,15 @@ public static class SynthMaster
     }
 
     /// <summary>Cut a one-shot where it has rung out (plus its end fade) and fade both ends.</summary>
-    private static float[] TrimTail(float[] data, int rate)
+    /// <summary>The shortest length with as many 400 ms gating blocks as <paramref name="length"/> samples have.</summary>
+    private static int KeepBlocks(int length, int rate)
+    {
+        int block = (int)Math.Round(Loudness.BlockSeconds * rate);
+        int step = (int)Math.Round(Loudness.StepSeconds * rate);
+        return length < block ? 0 : block + (length - block) / step * step;
+    }
+
+    private static float[] TrimTail(float[] data, int rate, double floorDb, int minLength = 0)
     {
         float peak = 0f;
         foreach (float v in data)
@@ -256,13 +289,13 @@ public static class SynthMaster
         int fadeOut = Math.Max(1, (int)(EndFadeSeconds * rate));
         if (peak > 0f)
         {
-            float floor = peak * (float)Decibels.ToLinear(TailFloorDb);
+            float floor = peak * (float)Decibels.ToLinear(floorDb);
             int last = data.Length - 1;
             while (last > 0 && Math.Abs(data[last]) < floor)
             {
                 last--;
             }
-            end = last + 1 + fadeOut;
+            end = Math.Max(last + 1 + fadeOut, Math.Min(minLength, data.Length));
             if (end > data.Length)
             {
                 // Still ringing when the room ran out: a longer fade takes it down instead.
@@ -333,6 +366,32 @@ public static class SynthMaster
             double smooth = sum / Math.Min(i + 1, attack);
             gain = Math.Min(smooth, 1 - (1 - gain) * release);
             data[i] = (float)(data[i] * gain);
+        }
+    }
+
+    /// <summary>
+    /// Take out the offset a short one-shot keeps (part cycles of a sweep) as a gentle bump over its whole length,
+    /// zero at both ends, so neither its start nor its tail moves.
+    /// </summary>
+    private static void RemoveMean(float[] data)
+    {
+        int n = data.Length;
+        if (n < 4)
+        {
+            return;
+        }
+        double sum = 0, weight = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double w = Math.Sin(Math.PI * i / (n - 1));
+            sum += data[i];
+            weight += w * w;
+        }
+        double c = sum / weight;
+        for (int i = 0; i < n; i++)
+        {
+            double w = Math.Sin(Math.PI * i / (n - 1));
+            data[i] -= (float)(c * w * w);
         }
     }
 
