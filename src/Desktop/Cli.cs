@@ -17,6 +17,8 @@ public static class Cli
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
           Orvel28 balance [--stages N] [--runs R] [--out DIR]
                                                     bot runs in parallel and a balance report (Markdown + PNG)
+          Orvel28 sounds check [--out DIR]          render and measure every sound against the mix's targets
+                                                    (WAVs and report.json into DIR)
         Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
         """;
@@ -58,6 +60,23 @@ public static class Cli
                 throw new UsageException("tables: expected 'tables lint [DIR]'.");
             }
             return Verbs.TablesLint(args.Length == 3 ? args[2] : null);
+        }
+        if (args.Length > 0 && args[0] == "sounds")
+        {
+            if (args.Length < 2 || args[1] != "check")
+            {
+                throw new UsageException("sounds: expected 'sounds check [--out DIR]'.");
+            }
+            string? outDir = null;
+            if (args.Length == 4 && args[2] == "--out")
+            {
+                outDir = args[3];
+            }
+            else if (args.Length != 2)
+            {
+                throw new UsageException("sounds check: the only option is --out DIR.");
+            }
+            return Verbs.SoundsCheck(outDir);
         }
         if (args.Length > 0 && args[0] == "balance")
         {

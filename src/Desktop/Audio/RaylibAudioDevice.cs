@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Audio;
 using Raylib_cs;
@@ -6,36 +5,31 @@ using Raylib_cs;
 namespace Desktop.Audio;
 
 /// <summary>
-/// Plays the game's clips through raylib's audio device. One-shots are sounds (an alias per voice, sharing the
-/// clip's samples); looping voices are music streams decoded from an in-memory WAV, which loop without a gap.
-/// Time, positions and ends are also kept by a headless device, so where no sound device exists the game runs
-/// silent with the same behaviour.
+/// Plays the game's clips through raylib's audio device. Every voice is a small 16-bit mono stream fed each frame
+/// straight from its clip's samples, so the samples are held once, by the clip; loops go round through a
+/// <see cref="LoopReader"/> that fades them in at start and out at stop. Time, positions and ends are kept by a
+/// headless device, so where no sound device exists the game runs silent with the same behaviour.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    private sealed class ClipData
-    {
-        public required AudioClip Clip;
-        public Sound Sound;
-        public bool HasSound;
-        public byte* Wav;
-        public int WavSize;
-    }
+    /// <summary>Frames in each of a stream's two buffers: about 46 ms, so a slow frame does not starve a stream.</summary>
+    public const int StreamFrames = 2048;
 
     private struct VoiceData
     {
-        public int Clip;
-        public Sound Alias;
-        public bool HasAlias;
-        public Music Music;
-        public bool HasMusic;
+        public AudioClip? Clip;
+        public AudioStream Stream;
+        public bool HasStream;
         public bool Looping;
         public bool Started;
+        public int Position;        // next sample of a one-shot
+        public LoopReader? Loop;
+        public float DrainSeconds;  // a stopped loop plays out its fade this long, then its stream stops
     }
 
     private readonly HeadlessAudioDevice _clock = new();
-    private readonly List<ClipData> _clips = new();
     private VoiceData[] _voices = new VoiceData[96];
+    private readonly short[] _buffer = new short[StreamFrames];
     private readonly bool _audible;
     private bool _disposed;
 
@@ -50,6 +44,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             Raylib.InitAudioDevice();
             _audible = Raylib.IsAudioDeviceReady();
+            if (_audible)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
         {
@@ -61,15 +59,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public bool IsAudible => _audible && !_disposed;
 
-    public int LoadClip(AudioClip clip)
-    {
-        int handle = _clock.LoadClip(clip);
-        if (handle > _clips.Count)
-        {
-            _clips.Add(new ClipData { Clip = clip });
-        }
-        return handle;
-    }
+    public int LoadClip(AudioClip clip) => _clock.LoadClip(clip);
 
     public int CreateVoice(int clip)
     {
@@ -78,7 +68,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             Array.Resize(ref _voices, Math.Max(voice + 1, _voices.Length * 2));
         }
-        _voices[voice] = new VoiceData { Clip = clip };
+        _voices[voice] = new VoiceData { Clip = _clock.ClipOf(voice) };
         return voice;
     }
 
@@ -89,18 +79,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             return;
         }
         ref var v = ref _voices[voice];
-        if (IsAudible)
+        if (IsAudible && v.HasStream)
         {
-            if (v.HasMusic)
-            {
-                Raylib.StopMusicStream(v.Music);
-                Raylib.UnloadMusicStream(v.Music);
-            }
-            if (v.HasAlias)
-            {
-                Raylib.StopSound(v.Alias);
-                Raylib.UnloadSoundAlias(v.Alias);
-            }
+            Raylib.StopAudioStream(v.Stream);
+            Raylib.UnloadAudioStream(v.Stream);
         }
         v = default;
         _clock.ReleaseVoice(voice);
@@ -114,88 +96,62 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             return;
         }
         ref var v = ref _voices[voice];
-        var clip = _clips[v.Clip - 1];
-        if (!clip.Clip.HasSamples)
+        var clip = v.Clip!;
+        if (!clip.HasSamples || clip.SampleCount == 0 || !EnsureStream(ref v))
         {
             return;
         }
-        StopNative(ref v);
+        Raylib.StopAudioStream(v.Stream);
         v.Looping = loop;
+        v.Position = 0;
+        v.DrainSeconds = 0f;
         if (loop)
         {
-            if (!v.HasMusic && !TryMakeMusic(clip, ref v))
-            {
-                return;
-            }
-            Raylib.SetMusicVolume(v.Music, volume);
-            Raylib.PlayMusicStream(v.Music);
+            v.Loop ??= new LoopReader(clip.PcmMemory, clip.SampleRate);
+            v.Loop.Start();
         }
-        else
-        {
-            if (!v.HasAlias && !TryMakeAlias(clip, ref v))
-            {
-                return;
-            }
-            Raylib.SetSoundVolume(v.Alias, volume);
-            Raylib.PlaySound(v.Alias);
-        }
+        // Both buffers are filled before the stream starts, so it never plays an empty one.
+        Feed(ref v);
+        Feed(ref v);
+        Raylib.SetAudioStreamVolume(v.Stream, volume);
+        Raylib.PlayAudioStream(v.Stream);
         v.Started = true;
     }
 
     public void Stop(int voice)
     {
         _clock.Stop(voice);
-        if (IsAudible && Valid(voice))
-        {
-            StopNative(ref _voices[voice]);
-        }
-    }
-
-    public void SetVolume(int voice, float volume)
-    {
-        _clock.SetVolume(voice, volume);
         if (!IsAudible || !Valid(voice))
         {
             return;
         }
         ref var v = ref _voices[voice];
-        if (v.Looping && v.HasMusic)
-        {
-            Raylib.SetMusicVolume(v.Music, volume);
-        }
-        else if (v.HasAlias)
-        {
-            Raylib.SetSoundVolume(v.Alias, volume);
-        }
-    }
-
-    public bool IsPlaying(int voice)
-    {
-        if (!_clock.IsPlaying(voice))
-        {
-            return false;
-        }
-        if (!IsAudible || !Valid(voice))
-        {
-            return true;
-        }
-        ref var v = ref _voices[voice];
         if (!v.Started)
         {
-            return true;
+            return;
         }
-        // The device decides when a one-shot has finished; the clock only bounds it.
-        return v.Looping ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Alias);
+        if (v.Looping && v.Loop != null)
+        {
+            // Let the loop fade out over the buffers still to play instead of cutting it.
+            v.Loop.Release();
+            v.DrainSeconds = 2f * StreamFrames / v.Clip!.SampleRate + LoopReader.FadeSeconds;
+            return;
+        }
+        StopNative(ref v);
     }
 
-    public float GetPosition(int voice)
+    public void SetVolume(int voice, float volume)
     {
-        if (IsAudible && Valid(voice) && _voices[voice].Started && _voices[voice].Looping && _voices[voice].HasMusic)
+        _clock.SetVolume(voice, volume);
+        if (IsAudible && Valid(voice) && _voices[voice].HasStream)
         {
-            return Raylib.GetMusicTimePlayed(_voices[voice].Music);
+            Raylib.SetAudioStreamVolume(_voices[voice].Stream, volume);
         }
-        return _clock.GetPosition(voice);
     }
+
+    public bool IsPlaying(int voice) => _clock.IsPlaying(voice);
+
+    public float GetPosition(int voice) => _clock.GetPosition(voice);
 
     public void Update(float deltaSeconds)
     {
@@ -207,10 +163,29 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         for (int i = 1; i < _voices.Length; i++)
         {
             ref var v = ref _voices[i];
-            if (v.Started && v.Looping && v.HasMusic)
+            if (!v.Started)
             {
-                // Feeds the stream's buffers; the stream loops by itself.
-                Raylib.UpdateMusicStream(v.Music);
+                continue;
+            }
+            bool stopped = !_clock.IsPlaying(i);
+            if (stopped && v.Looping && v.DrainSeconds > 0f)
+            {
+                v.DrainSeconds -= Math.Max(0f, deltaSeconds);
+                if (v.DrainSeconds <= 0f)
+                {
+                    StopNative(ref v);
+                    continue;
+                }
+            }
+            else if (stopped)
+            {
+                // A one-shot whose time is up: its last buffer of silence has played.
+                StopNative(ref v);
+                continue;
+            }
+            while (Raylib.IsAudioStreamProcessed(v.Stream))
+            {
+                Feed(ref v);
             }
         }
     }
@@ -225,149 +200,63 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             for (int i = 1; i < _voices.Length; i++)
             {
-                if (_voices[i].Clip != 0)
+                if (_voices[i].Clip != null)
                 {
                     ReleaseVoice(i);
                 }
             }
-            foreach (var c in _clips)
-            {
-                if (c.HasSound)
-                {
-                    Raylib.UnloadSound(c.Sound);
-                }
-            }
             Raylib.CloseAudioDevice();
         }
-        foreach (var c in _clips)
-        {
-            if (c.Wav != null)
-            {
-                NativeMemory.Free(c.Wav);
-                c.Wav = null;
-            }
-        }
-        _clips.Clear();
         _clock.Dispose();
         _disposed = true;
     }
 
-    private bool Valid(int voice) => voice > 0 && voice < _voices.Length && _voices[voice].Clip != 0;
+    private bool Valid(int voice) => voice > 0 && voice < _voices.Length && _voices[voice].Clip != null;
+
+    private bool EnsureStream(ref VoiceData v)
+    {
+        if (v.HasStream)
+        {
+            return true;
+        }
+        v.Stream = Raylib.LoadAudioStream((uint)v.Clip!.SampleRate, 16, 1);
+        v.HasStream = Raylib.IsAudioStreamValid(v.Stream);
+        if (!v.HasStream)
+        {
+            Log.Warning($"Audio: could not open a stream for {v.Clip.Name}.");
+        }
+        return v.HasStream;
+    }
+
+    /// <summary>Hand the stream its next buffer: the loop round and round, or the one-shot and then silence.</summary>
+    private void Feed(ref VoiceData v)
+    {
+        var buffer = _buffer.AsSpan();
+        if (v.Looping && v.Loop != null)
+        {
+            v.Loop.Read(buffer);
+        }
+        else
+        {
+            var pcm = v.Clip!.Pcm;
+            int n = Math.Clamp(pcm.Length - v.Position, 0, buffer.Length);
+            pcm.Slice(v.Position, n).CopyTo(buffer);
+            buffer[n..].Clear();
+            v.Position += n;
+        }
+        fixed (short* p = _buffer)
+        {
+            Raylib.UpdateAudioStream(v.Stream, p, StreamFrames);
+        }
+    }
 
     private static void StopNative(ref VoiceData v)
     {
-        if (!v.Started)
+        if (v.Started && v.HasStream)
         {
-            return;
-        }
-        if (v.Looping && v.HasMusic)
-        {
-            Raylib.StopMusicStream(v.Music);
-        }
-        else if (v.HasAlias)
-        {
-            Raylib.StopSound(v.Alias);
+            Raylib.StopAudioStream(v.Stream);
         }
         v.Started = false;
-    }
-
-    private bool TryMakeAlias(ClipData clip, ref VoiceData v)
-    {
-        if (!clip.HasSound)
-        {
-            EnsureWav(clip);
-            clip.Sound = Raylib.LoadSoundFromWave(MakeWave(clip));
-            clip.HasSound = Raylib.IsSoundValid(clip.Sound);
-            if (!clip.HasSound)
-            {
-                Log.Warning($"Audio: could not load {clip.Clip.Name}.");
-                return false;
-            }
-        }
-        v.Alias = Raylib.LoadSoundAlias(clip.Sound);
-        v.HasAlias = true;
-        return true;
-    }
-
-    private bool TryMakeMusic(ClipData clip, ref VoiceData v)
-    {
-        EnsureWav(clip);
-        // The stream decodes from this memory while it plays, so the memory lives as long as the device.
-        fixed (byte* type = ".wav\0"u8)
-        {
-            v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, clip.Wav, clip.WavSize);
-        }
-        if (!Raylib.IsMusicValid(v.Music))
-        {
-            Log.Warning($"Audio: could not stream {clip.Clip.Name}.");
-            return false;
-        }
-        v.Music.Looping = true;
-        v.HasMusic = true;
-        return true;
-    }
-
-    private static Wave MakeWave(ClipData clip) => new()
-    {
-        SampleCount = (uint)clip.Clip.SampleCount,
-        SampleRate = (uint)clip.Clip.SampleRate,
-        SampleSize = 16,
-        Channels = 1,
-        Data = clip.Wav + WavHeaderSize,
-    };
-
-    private const int WavHeaderSize = 44;
-
-    /// <summary>The clip as a 16-bit mono WAV file in native memory.</summary>
-    private static void EnsureWav(ClipData clip)
-    {
-        if (clip.Wav != null)
-        {
-            return;
-        }
-        var samples = clip.Clip.Samples;
-        int dataBytes = samples.Length * 2;
-        int size = WavHeaderSize + dataBytes;
-        var p = (byte*)NativeMemory.Alloc((nuint)size);
-        var span = new Span<byte>(p, size);
-        WavWriter.Write(span, samples, clip.Clip.SampleRate);
-        clip.Wav = p;
-        clip.WavSize = size;
-    }
-}
-
-/// <summary>Writes mono float samples as a 16-bit PCM WAV file.</summary>
-public static class WavWriter
-{
-    public const int HeaderSize = 44;
-
-    public static int SizeOf(int sampleCount) => HeaderSize + sampleCount * 2;
-
-    public static void Write(Span<byte> target, ReadOnlySpan<float> samples, int sampleRate)
-    {
-        int dataBytes = samples.Length * 2;
-        if (target.Length < HeaderSize + dataBytes)
-        {
-            throw new ArgumentException("Target too small for the WAV file.", nameof(target));
-        }
-        "RIFF"u8.CopyTo(target);
-        BitConverter.TryWriteBytes(target[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(target[8..]);
-        "fmt "u8.CopyTo(target[12..]);
-        BitConverter.TryWriteBytes(target[16..], 16);
-        BitConverter.TryWriteBytes(target[20..], (short)1);
-        BitConverter.TryWriteBytes(target[22..], (short)1);
-        BitConverter.TryWriteBytes(target[24..], sampleRate);
-        BitConverter.TryWriteBytes(target[28..], sampleRate * 2);
-        BitConverter.TryWriteBytes(target[32..], (short)2);
-        BitConverter.TryWriteBytes(target[34..], (short)16);
-        "data"u8.CopyTo(target[36..]);
-        BitConverter.TryWriteBytes(target[40..], dataBytes);
-        var pcm = target[HeaderSize..];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = Math.Clamp(samples[i], -1f, 1f);
-            BitConverter.TryWriteBytes(pcm[(2 * i)..], (short)MathF.Round(s * 32767f));
-        }
+        v.DrainSeconds = 0f;
     }
 }

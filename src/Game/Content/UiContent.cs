@@ -291,6 +291,15 @@ public static class UiContent
         {
             var mark = Img("Mark", root, Vector2.Zero, new Vector2(size * 1.6f, size * 1.6f), Color.FromBytes(255, 216, 58), "ui/circle", size * 0.8f);
             Img("MarkInner", mark.Transform, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f), Color.White, "ui/circle", size * 0.65f);
+            // A slow beat while shown: a mark that moves is found at a glance among still badges.
+            var beat = mark.GameObject.AddComponent<OrvelTweenScale>();
+            beat.StartScale = Vector3.One;
+            beat.EndScale = new Vector3(1.18f, 1.18f, 1f);
+            beat.Duration = 0.4f;
+            beat.Loop = -1;
+            beat.LoopType = LoopType.Yoyo;
+            beat.EaseType = Ease.InOutSine;
+            beat.IsAlwaysPlay = true;
             mark.GameObject.SetActive(false);
             badge.GoMark = mark.GameObject;
         }

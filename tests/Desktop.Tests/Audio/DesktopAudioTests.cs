@@ -45,7 +45,7 @@ public class DesktopAudioTests
     [Fact(DisplayName = "A clip becomes a 16-bit mono WAV with the right header and clamped samples")]
     public void WavLayout()
     {
-        var samples = new[] { 0f, 1f, -1f, 2f, -0.5f };
+        var samples = AudioClip.ToPcm(new[] { 0f, 1f, -1f, 2f, -0.5f });
         var bytes = new byte[WavWriter.SizeOf(samples.Length)];
         WavWriter.Write(bytes, samples, 22050);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));

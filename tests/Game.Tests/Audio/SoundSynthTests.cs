@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Audio.Analysis;
 using Orvel28;
 
 namespace Game.Tests.Audio;
@@ -7,13 +8,20 @@ public class SoundSynthTests
 {
     private static AudioClip Clip(eSoundType type) => SoundSynth.All[(int)type];
 
+    /// <summary>Zero crossings of the clip's low end (under 150 Hz), where a growl's fundamental lies.</summary>
     private static float ZeroCrossingsPerSecond(AudioClip clip)
     {
-        var s = clip.Samples;
+        var lp1 = Biquad.LowPass(150, 0.7071, clip.SampleRate);
+        var lp2 = Biquad.LowPass(150, 0.7071, clip.SampleRate);
+        var s = new double[clip.SampleCount];
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = lp2.Process(lp1.Process(clip.Pcm[i]));
+        }
         int z = 0;
         for (int i = 1; i < s.Length; i++)
         {
-            if ((s[i - 1] < 0f) != (s[i] < 0f))
+            if ((s[i - 1] < 0) != (s[i] < 0))
             {
                 z++;
             }
@@ -29,12 +37,12 @@ public class SoundSynthTests
         for (int i = 0; i < clips.Count; i++)
         {
             var c = clips[i];
-            var s = c.Samples;
+            var s = c.Pcm;
             double sum = 0;
             float peak = 0f;
-            foreach (float x in s)
+            foreach (short v in s)
             {
-                Assert.True(float.IsFinite(x), $"{c.Name} has a non-finite sample");
+                float x = v / 32768f;
                 sum += x * x;
                 peak = Math.Max(peak, Math.Abs(x));
             }
@@ -62,8 +70,8 @@ public class SoundSynthTests
             {
                 continue;
             }
-            var s = Clip(row.Type).Samples;
-            Assert.True(Math.Abs(s[^1] - s[0]) < 0.05f, $"{row.Type} jumps {Math.Abs(s[^1] - s[0])} at its loop point");
+            var s = Clip(row.Type).Pcm;
+            Assert.True(Math.Abs(s[^1] - s[0]) < 0.05f * 32768, $"{row.Type} jumps {Math.Abs(s[^1] - s[0])} at its loop point");
         }
     }
 
@@ -90,7 +98,7 @@ public class SoundSynthTests
         foreach (var type in new[] { eSoundType.DragonAttack9, eSoundType.ResCoinGet, eSoundType.BgmTheme4 })
         {
             var again = SoundSynth.Synthesize(SoundTable.Rows[(int)type]);
-            Assert.True(again.Samples.SequenceEqual(Clip(type).Samples), $"{type} differs between runs");
+            Assert.True(again.Pcm.SequenceEqual(Clip(type).Pcm), $"{type} differs between runs");
         }
     }
 }

@@ -70,7 +70,8 @@ public sealed class SynthTrack
                 {
                     p2 += 1f;
                 }
-                return v + PolyBlep(phase, dt) - PolyBlep(p2, dt);
+                // A pulse of uneven duty carries its mean (2 duty - 1) as DC; take it out at the source.
+                return v + PolyBlep(phase, dt) - PolyBlep(p2, dt) - (2f * duty - 1f);
             }
             case eWave.Saw:
                 return 2f * phase - 1f - PolyBlep(phase, dt);
@@ -180,21 +181,30 @@ public sealed class SynthTrack
         int s0 = (int)(start * Rate);
         int n = (int)(length * Rate);
         float inv = 1f / Rate;
-        float low = 0f, band = 0f;
         float logRatio = MathF.Log(endCentre / centre);
-        // The state-variable filter is only stable for small enough coefficients: bands above 5 kHz become high-passes.
-        float damp = Math.Clamp(1f / Math.Max(q, 0.2f), 0.5f, 1.2f);
-        bool highPass = Math.Max(centre, endCentre) > 5000f;
+        // A trapezoidal state-variable band-pass: stable up to Nyquist, so a high band stays a band.
+        float k = Math.Clamp(1f / Math.Max(q, 0.2f), 0.5f, 1.2f);
+        float ic1 = 0f, ic2 = 0f;
+        float nyquistGuard = 0.45f * Rate;
+        bool glides = logRatio != 0f;
+        float g = MathF.Tan(MathF.PI * Math.Min(centre, nyquistGuard) * inv);
         for (int i = 0; i < n; i++)
         {
             float t = i * inv;
-            float c = centre * MathF.Exp(logRatio * (t / length));
-            float fc = Math.Min(2f * MathF.Sin(MathF.PI * Math.Min(c, 5000f) * inv), MaxCoefficient);
+            if (glides)
+            {
+                float c = centre * MathF.Exp(logRatio * (t / length));
+                g = MathF.Tan(MathF.PI * Math.Min(c, nyquistGuard) * inv);
+            }
+            float a1 = 1f / (1f + g * (g + k));
+            float a2 = g * a1;
             float x = rng.NextSigned();
-            float high = x - low - damp * band;
-            band += fc * high;
-            low += fc * band;
-            float output = highPass ? high * 0.5f : band;
+            float v3 = x - ic2;
+            float v1 = a1 * ic1 + a2 * v3;
+            float v2 = ic2 + a2 * ic1 + g * a2 * v3;
+            ic1 = 2f * v1 - ic1;
+            ic2 = 2f * v2 - ic2;
+            float output = v1;
             float env = t < attack ? t / Math.Max(attack, 0.0001f) : MathF.Exp(-(t - attack) / Math.Max(decay, 0.0001f));
             // Fade the last 5 ms so a cut-off tail does not click.
             float tail = Math.Min(1f, (n - i) / (0.005f * Rate));
@@ -369,38 +379,5 @@ public sealed class SynthTrack
                 }
             }
         }
-    }
-
-    /// <summary>Scale to the given peak; a one-shot also gets short fades so it starts and ends without a click.</summary>
-    public float[] Finish(float peak)
-    {
-        if (!Wrap)
-        {
-            int fade = Math.Min(Data.Length / 4, (int)(0.004f * Rate));
-            for (int i = 0; i < fade; i++)
-            {
-                float g = (float)i / fade;
-                Data[i] *= g;
-                Data[Data.Length - 1 - i] *= g;
-            }
-        }
-        float max = 0f;
-        for (int i = 0; i < Data.Length; i++)
-        {
-            float a = MathF.Abs(Data[i]);
-            if (a > max)
-            {
-                max = a;
-            }
-        }
-        if (max > 1e-9f)
-        {
-            float g = peak / max;
-            for (int i = 0; i < Data.Length; i++)
-            {
-                Data[i] *= g;
-            }
-        }
-        return Data;
     }
 }

@@ -11,9 +11,11 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    /// <summary>Peak level of every clip; the source volumes of the table set how loud each is heard.</summary>
-    public const float EffectPeak = 0.89f;
-    public const float MusicPeak = 0.8f;
+    /// <summary>Room after a one-shot's last note for its reverb to ring out; the master trims what stays silent.</summary>
+    private const float TailRoom = 1.5f;
+
+    /// <summary>Combat voices are lifted until a phone speaker loses at most this much of them, LU.</summary>
+    private const double VoiceSmallSpeakerLoss = 2.0;
 
     private static readonly Lazy<AudioClip[]> s_all = new(static () => SynthesizeAll(SoundTable.Rows));
 
@@ -51,12 +53,13 @@ public static class SoundSynth
             eSoundRecipe.DragonHurt => DragonHurt(ref rng, row.Variant, row.Large),
             _ => throw new InvalidOperationException($"Unknown recipe {row.Recipe}."),
         };
-        return new AudioClip(row.Type.ToString(), SampleRate, track.Finish(row.IsMusic ? MusicPeak : EffectPeak));
+        double? smallSpeaker = GameSoundManager.IsUnitVoiceSound(row.Type) ? VoiceSmallSpeakerLoss : null;
+        return new AudioClip(row.Type.ToString(), SampleRate, SynthMaster.Finish(track, row.ClipLoudness, smallSpeaker));
     }
 
     private static float MidiHz(float midi) => Synth.MidiHz(midi);
 
-    private static SynthTrack Track(float seconds, bool wrap = false) => new(seconds, wrap, SampleRate);
+    private static SynthTrack Track(float seconds, bool wrap = false) => new(wrap ? seconds : seconds + TailRoom, wrap, SampleRate);
 
     // ---- interface sounds ---------------------------------------------------------------------------
 
@@ -272,7 +275,7 @@ public static class SoundSynth
         // Heavier bows thump.
         if (k > 0f)
         {
-            t.Kick(0f, 0.5f * k, 0.06f + 0.06f * k, 160f, 70f);
+            t.Kick(0f, 0.35f * k, 0.06f + 0.06f * k, 170f, 80f);
         }
         if (level >= 6)
         {
@@ -333,10 +336,11 @@ public static class SoundSynth
         t.Noise(ref rng, 0f, 0.1f, 0.5f, 0.002f, 0.03f, 1800f - 700f * k, q: 0.8f);
         t.Noise(ref rng, 0.06f, 0.1f, 0.35f, 0.002f, 0.025f, 2400f - 900f * k, q: 0.8f);
         t.Kick(0f, 0.45f + 0.4f * k, 0.08f + 0.1f * k, 150f - 40f * k, 60f - 20f * k);
-        // From level 4 a roar joins, deeper and longer with level.
+        // From level 4 a roar joins, deeper and longer with level; it grows in over three levels.
         if (level >= 4)
         {
-            t.Growl(ref rng, 0.02f, 0.25f + 0.5f * k, GrowlPitch(level) * 1.3f, 0.35f, 0.35f + 0.25f * k, 30f, 0.4f, attack: 0.02f);
+            float grow = Math.Min(1f, (level - 3) / 3f);
+            t.Growl(ref rng, 0.02f, 0.25f + 0.5f * k, GrowlPitch(level) * 1.3f, 0.35f, (0.35f + 0.25f * k) * grow, 30f, 0.4f, attack: 0.02f);
         }
         t.Reverb(0.08f + 0.12f * k, 0.7f + 0.5f * k);
         return t;

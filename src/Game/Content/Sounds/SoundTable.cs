@@ -27,14 +27,26 @@ public enum eSoundRecipe
     Music,
 }
 
-/// <summary>One row of the sound table: which sound, how it is made, how loud its source plays and whether it loops.</summary>
+/// <summary>One row of the sound table: which sound, how it is made, how loud it is heard and whether it loops.</summary>
+/// <param name="Volume">The source's volume (a fader on top of the clip).</param>
 /// <param name="Level">Unit level 1–11 of the level-graded voices.</param>
 /// <param name="Variant">Which of a random group (0-based).</param>
 /// <param name="Large">Big dragons (above level 5) for the death and hurt groups.</param>
+/// <param name="Loudness">Integrated loudness as heard (the clip at <paramref name="Volume"/>), LUFS.</param>
 public sealed record SoundDef(eSoundType Type, eSoundRecipe Recipe, float Volume, bool Loop = false,
-    int Level = 0, int Variant = 0, bool Large = false, MusicTheme? Theme = null)
+    int Level = 0, int Variant = 0, bool Large = false, MusicTheme? Theme = null, float Loudness = SoundDef.EffectLoudness)
 {
+    /// <summary>Where the one-shot effects sit; the music sits 8 LU under them so the fight is heard over it.</summary>
+    public const float EffectLoudness = -18f;
+    public const float MusicLoudness = -26f;
+
+    /// <summary>Music plays at half volume, so its clips sit 6 dB higher, clear of the 16-bit floor.</summary>
+    public const float MusicVolume = 0.5f;
+
     public bool IsMusic => (int)Type <= (int)eSoundType.BgmTheme7;
+
+    /// <summary>How loud the clip itself is made: the heard loudness less the source's volume.</summary>
+    public double ClipLoudness => Loudness - 20 * Math.Log10(Math.Max(Volume, 1e-4f));
 }
 
 /// <summary>The sound table: every sound of the game in <see cref="eSoundType"/> order.</summary>
@@ -59,62 +71,65 @@ public static class SoundTable
     /// <summary>Every sound, index = <see cref="eSoundType"/> value.</summary>
     public static IReadOnlyList<SoundDef> Rows => s_rows.Value;
 
+    /// <summary>Heard loudness of a level-graded voice: 0.35 LU a level, from -19.5 at level 1 to -16 at level 11.</summary>
+    public static float Graded(int level) => -19.5f + 0.35f * (Math.Clamp(level, 1, 11) - 1);
+
     private static SoundDef[] Build()
     {
         var rows = new List<SoundDef>
         {
-            new(eSoundType.BgmIdle, eSoundRecipe.Music, 0.45f, Loop: true, Theme: Idle),
-            new(eSoundType.BgmTheme1, eSoundRecipe.Music, 0.42f, Loop: true, Theme: Meadow),
-            new(eSoundType.BgmTheme2, eSoundRecipe.Music, 0.42f, Loop: true, Theme: Desert),
-            new(eSoundType.BgmTheme3, eSoundRecipe.Music, 0.42f, Loop: true, Theme: Snow),
-            new(eSoundType.BgmTheme4, eSoundRecipe.Music, 0.40f, Loop: true, Theme: Volcano),
-            new(eSoundType.BgmTheme5, eSoundRecipe.Music, 0.42f, Loop: true, Theme: Swamp),
-            new(eSoundType.BgmTheme6, eSoundRecipe.Music, 0.42f, Loop: true, Theme: CrystalCave),
-            new(eSoundType.BgmTheme7, eSoundRecipe.Music, 0.42f, Loop: true, Theme: Night),
-            new(eSoundType.Click, eSoundRecipe.Click, 0.6f),
-            new(eSoundType.CoinNoti, eSoundRecipe.CoinChime, 0.35f),
-            new(eSoundType.GameFail, eSoundRecipe.FailTones, 0.7f),
-            new(eSoundType.GameSuccess, eSoundRecipe.Fanfare, 0.7f),
-            new(eSoundType.ResCoinGet, eSoundRecipe.CoinShower, 0.65f),
-            new(eSoundType.RewardPopupLoop, eSoundRecipe.PopupLoop, 0.35f, Loop: true),
-            new(eSoundType.RewardPopupOpen, eSoundRecipe.PopupOpen, 0.6f),
-            new(eSoundType.RouletteImpact, eSoundRecipe.RouletteImpact, 0.7f),
-            new(eSoundType.RouletteLoop, eSoundRecipe.RouletteTick, 0.5f, Loop: true),
-            new(eSoundType.SpawnUnit, eSoundRecipe.Sparkle, 0.55f),
-            new(eSoundType.GrabUnit, eSoundRecipe.Grab, 0.5f),
-            new(eSoundType.GrabLoop, eSoundRecipe.GrabLoop, 0.3f, Loop: true),
+            new(eSoundType.BgmIdle, eSoundRecipe.Music, SoundDef.MusicVolume, Loop: true, Theme: Idle, Loudness: SoundDef.MusicLoudness),
+            new(eSoundType.BgmTheme1, eSoundRecipe.Music, SoundDef.MusicVolume, Loop: true, Theme: Meadow, Loudness: SoundDef.MusicLoudness),
+            new(eSoundType.BgmTheme2, eSoundRecipe.Music, SoundDef.MusicVolume, Loop: true, Theme: Desert, Loudness: SoundDef.MusicLoudness),
+            new(eSoundType.BgmTheme3, eSoundRecipe.Music, SoundDef.MusicVolume, Loop: true, Theme: Snow, Loudness: SoundDef.MusicLoudness),
+            new(eSoundType.BgmTheme4, eSoundRecipe.Music, SoundDef.MusicVolume, Loop: true, Theme: Volcano, Loudness: SoundDef.MusicLoudness),
+            new(eSoundType.BgmTheme5, eSoundRecipe.Music, SoundDef.MusicVolume, Loop: true, Theme: Swamp, Loudness: SoundDef.MusicLoudness),
+            new(eSoundType.BgmTheme6, eSoundRecipe.Music, SoundDef.MusicVolume, Loop: true, Theme: CrystalCave, Loudness: SoundDef.MusicLoudness),
+            new(eSoundType.BgmTheme7, eSoundRecipe.Music, SoundDef.MusicVolume, Loop: true, Theme: Night, Loudness: SoundDef.MusicLoudness),
+            new(eSoundType.Click, eSoundRecipe.Click, 1f, Loudness: -19f),
+            new(eSoundType.CoinNoti, eSoundRecipe.CoinChime, 1f, Loudness: -19.5f),
+            new(eSoundType.GameFail, eSoundRecipe.FailTones, 1f, Loudness: -17f),
+            new(eSoundType.GameSuccess, eSoundRecipe.Fanfare, 1f, Loudness: -17f),
+            new(eSoundType.ResCoinGet, eSoundRecipe.CoinShower, 1f, Loudness: -17.5f),
+            new(eSoundType.RewardPopupLoop, eSoundRecipe.PopupLoop, 1f, Loop: true, Loudness: -23f),
+            new(eSoundType.RewardPopupOpen, eSoundRecipe.PopupOpen, 1f),
+            new(eSoundType.RouletteImpact, eSoundRecipe.RouletteImpact, 1f, Loudness: -17.5f),
+            new(eSoundType.RouletteLoop, eSoundRecipe.RouletteTick, 1f, Loop: true, Loudness: -22f),
+            new(eSoundType.SpawnUnit, eSoundRecipe.Sparkle, 1f),
+            new(eSoundType.GrabUnit, eSoundRecipe.Grab, 1f, Loudness: -19f),
+            new(eSoundType.GrabLoop, eSoundRecipe.GrabLoop, 1f, Loop: true, Loudness: -25f),
         };
         for (int level = 1; level <= 11; level++)
         {
-            rows.Add(new(eSoundType.ArcherAttack1 + (level - 1), eSoundRecipe.BowShot, 0.38f + 0.02f * level, Level: level));
+            rows.Add(new(eSoundType.ArcherAttack1 + (level - 1), eSoundRecipe.BowShot, 1f, Level: level, Loudness: Graded(level)));
         }
         for (int v = 0; v < 3; v++)
         {
-            rows.Add(new(eSoundType.ArcherDeath1 + v, eSoundRecipe.ArcherDeath, 0.55f, Variant: v));
+            rows.Add(new(eSoundType.ArcherDeath1 + v, eSoundRecipe.ArcherDeath, 1f, Variant: v));
         }
         for (int v = 0; v < 5; v++)
         {
-            rows.Add(new(eSoundType.ArcherHurt1 + v, eSoundRecipe.ArcherHurt, 0.4f, Variant: v));
+            rows.Add(new(eSoundType.ArcherHurt1 + v, eSoundRecipe.ArcherHurt, 1f, Variant: v, Loudness: -19f));
         }
         for (int level = 1; level <= 11; level++)
         {
-            rows.Add(new(eSoundType.DragonAttack1 + (level - 1), eSoundRecipe.DragonAttack, 0.4f + 0.02f * level, Level: level));
+            rows.Add(new(eSoundType.DragonAttack1 + (level - 1), eSoundRecipe.DragonAttack, 1f, Level: level, Loudness: Graded(level)));
         }
-        rows.Add(new(eSoundType.DragonDeathLarge1, eSoundRecipe.DragonDeath, 0.7f, Variant: 0, Large: true));
-        rows.Add(new(eSoundType.DragonDeathLarge2, eSoundRecipe.DragonDeath, 0.7f, Variant: 1, Large: true));
-        rows.Add(new(eSoundType.DragonDeathSmall1, eSoundRecipe.DragonDeath, 0.6f, Variant: 0));
-        rows.Add(new(eSoundType.DragonDeathSmall2, eSoundRecipe.DragonDeath, 0.6f, Variant: 1));
+        rows.Add(new(eSoundType.DragonDeathLarge1, eSoundRecipe.DragonDeath, 1f, Variant: 0, Large: true, Loudness: -17f));
+        rows.Add(new(eSoundType.DragonDeathLarge2, eSoundRecipe.DragonDeath, 1f, Variant: 1, Large: true, Loudness: -17f));
+        rows.Add(new(eSoundType.DragonDeathSmall1, eSoundRecipe.DragonDeath, 1f, Variant: 0, Loudness: -18.5f));
+        rows.Add(new(eSoundType.DragonDeathSmall2, eSoundRecipe.DragonDeath, 1f, Variant: 1, Loudness: -18.5f));
         for (int level = 1; level <= 11; level++)
         {
-            rows.Add(new(eSoundType.DragonGrowls1 + (level - 1), eSoundRecipe.DragonGrowl, 0.5f + 0.02f * level, Level: level));
+            rows.Add(new(eSoundType.DragonGrowls1 + (level - 1), eSoundRecipe.DragonGrowl, 1f, Level: level, Loudness: Graded(level)));
         }
         for (int v = 0; v < 3; v++)
         {
-            rows.Add(new(eSoundType.DragonHurtLarge1 + v, eSoundRecipe.DragonHurt, 0.45f, Variant: v, Large: true));
+            rows.Add(new(eSoundType.DragonHurtLarge1 + v, eSoundRecipe.DragonHurt, 1f, Variant: v, Large: true, Loudness: -17f));
         }
         for (int v = 0; v < 3; v++)
         {
-            rows.Add(new(eSoundType.DragonHurtSmall1 + v, eSoundRecipe.DragonHurt, 0.4f, Variant: v));
+            rows.Add(new(eSoundType.DragonHurtSmall1 + v, eSoundRecipe.DragonHurt, 1f, Variant: v, Loudness: -19.5f));
         }
         var result = rows.ToArray();
         for (int i = 0; i < result.Length; i++)
