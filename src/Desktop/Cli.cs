@@ -8,7 +8,7 @@ public static class Cli
     public const string Usage = """
         Usage:
           Orvel28                                   play in a window
-          Orvel28 [--data-dir D] [--seed S] [--ads OPTS]
+          Orvel28 [--data-dir D] [--seed S] [--ads OPTS] [--msaa on|off|auto] [--startup-report]
           Orvel28 --screenshot FILE [--frames N] [--script "STEPS"] [--size WxH] [--data-dir D] [--seed S]
                                                     play N frames (default 120) in a window, save a PNG of the last one
           Orvel28 --headless --stages N [--seed S] [--data-dir D]
@@ -131,6 +131,9 @@ public sealed class Options
     public int Height = 960;
     public bool SizeGiven;
     public string? Ads;
+    /// <summary>Multisampling of the window: true on, false off, null as the settings file says.</summary>
+    public bool? Msaa;
+    public bool StartupReport;
     public int Runs = 8;
     public string Out = "balance-report";
 
@@ -169,6 +172,18 @@ public sealed class Options
                     break;
                 case "--ads" when !allowBalance:
                     o.Ads = Value(args, ref i);
+                    break;
+                case "--msaa" when !allowBalance:
+                    o.Msaa = Value(args, ref i) switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        "auto" => null,
+                        var v => throw new UsageException($"--msaa expects on, off or auto, not '{v}'."),
+                    };
+                    break;
+                case "--startup-report" when !allowBalance:
+                    o.StartupReport = true;
                     break;
                 case "--runs" when allowBalance:
                     o.Runs = PositiveInt(a, Value(args, ref i));

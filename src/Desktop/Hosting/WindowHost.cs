@@ -25,13 +25,15 @@ public static class WindowHost
             }
         }
 
+        var startup = o.StartupReport || RenderStats.IsOn ? new StartupReport() : null;
         string dataDir = GameStorage.ResolveDataDir(o.DataDir);
         using var logFile = new LogFile(dataDir);
         bool interactive = o.Screenshot == null;
         // A size on the command line wins over the remembered one; a screenshot is always taken at its own size.
         var saved = interactive && !o.SizeGiven ? WindowPlacement.Load(dataDir) : null;
+        bool msaa = Graphics.WantMsaa(o.Msaa);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(WindowPlacement.MinWidth, saved?.Width ?? o.Width),
             Math.Max(WindowPlacement.MinHeight, saved?.Height ?? o.Height), "Dragon Merge Defence");
         if (!Raylib.IsWindowReady())
@@ -39,6 +41,7 @@ public static class WindowHost
             Console.Error.WriteLine("Could not open a window (is a display available?).");
             return 1;
         }
+        startup?.Step(msaa ? "window open (4x MSAA)" : "window open (no MSAA)");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetIcon();
@@ -47,6 +50,10 @@ public static class WindowHost
         {
             window.Restore(saved);
         }
+        // The first picture: the title and a bar, before anything slow runs.
+        LoadingScreen.Draw("Dragon Merge Defence", 0.05f);
+        startup?.FirstPicture();
+        startup?.Step("loading screen");
         var platform = new DesktopPlatform();
         Desktop.Audio.DesktopAudio? audio = null;
 
@@ -59,21 +66,27 @@ public static class WindowHost
             Platform = platform,
             AfterBuild = scene =>
             {
+                startup?.Step("store, tables and scene");
                 audio = Desktop.Audio.DesktopAudio.Install(scene, openDevice: o.Screenshot == null);
+                startup?.Step("audio device");
                 Desktop.Services.DesktopServices.Configure(scene, o);
             },
         };
         using var host = GameApp.Start(launch);
         host.Scene.ThrowOnCallbackError = o.Screenshot != null;
+        startup?.Step("services and scene start");
+        LoadingScreen.Draw(host.Scene.App.ProductName, 0.45f);
         Raylib.SetWindowTitle(host.Scene.App.ProductName);
-        Raylib.SetTargetFPS(Math.Max(30, host.Scene.App.TargetFrameRate));
-
         PointerScript? script = o.Script != null ? ReadScript(o.Script) : null;
         var devices = new DeviceInput();
         var keys = new KeyboardPlay();
 
         var renderer = new SceneRenderer();
-        renderer.Load(host.Scene);
+        renderer.Load(host.Scene, startup);
+        var stats = renderer.Stats;
+        // Measured runs time the work of a frame, not the wait for the frame rate.
+        Raylib.SetTargetFPS(stats != null ? 0 : Math.Max(30, host.Scene.App.TargetFrameRate));
+        stats?.MeasureEmptyFrames();
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -83,6 +96,7 @@ public static class WindowHost
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !host.IsQuit)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             host.Scene.Screen.Width = Raylib.GetScreenWidth();
             host.Scene.Screen.Height = Raylib.GetScreenHeight();
 
@@ -139,6 +153,12 @@ public static class WindowHost
             KeyFocusPainter.Draw(keys, host.Scene, clock.Elapsed.TotalSeconds);
             Raylib.EndDrawing();
             frame++;
+            stats?.RecordFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            if (frame == 1 && startup != null)
+            {
+                startup.Step("first game frame");
+                startup.Print(Console.Error);
+            }
 
             if (o.Screenshot != null && frame >= o.Frames)
             {
