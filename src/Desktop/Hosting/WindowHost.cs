@@ -205,8 +205,7 @@ public static class WindowHost
         return new PointerSnapshot(held, pos, false, Raylib.GetMouseWheelMove());
     }
 
-    internal static bool AdShowing(Scene scene) =>
-        scene.GetService<OrvelLab.IAdMediation>() is Desktop.Services.HouseAdNetwork ads && ads.Overlay.IsShowing;
+    internal static bool AdShowing(Scene scene) => scene.GetService<IFullScreenAdView>() is { IsShowing: true };
 
     private static bool MouseUsed() =>
         Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0
