@@ -80,6 +80,7 @@ public static class WindowHost
         PointerScript? script = o.Script != null ? ReadScript(o.Script) : null;
         var devices = new DeviceInput();
         var keys = new KeyboardPlay();
+        host.Scene.SetService(keys); // the screenshot script's key steps press through it
 
         var renderer = new SceneRenderer();
         renderer.Load(host.Scene, startup);
@@ -117,7 +118,7 @@ public static class WindowHost
             if (o.Screenshot != null)
             {
                 // A screenshot run is reproducible: exactly one logic step per drawn frame.
-                host.Pointer = script?.Next() ?? new PointerSnapshot(false, Vector2.Zero);
+                host.Pointer = keys.Next(script?.Next() ?? new PointerSnapshot(false, Vector2.Zero));
                 host.Step();
             }
             else

@@ -55,6 +55,7 @@ public class BotScriptTests
     [InlineData("wait x", "wait x")]
     [InlineData("drag R3C3 R4C1", "R4C1")]
     [InlineData("tap 10", "tap 10")]
+    [InlineData("key jump", "jump")]
     public void RefusesBadSteps(string text, string named)
     {
         var e = Assert.Throws<FormatException>(() => BotScript.Parse(text));
