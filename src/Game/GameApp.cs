@@ -15,6 +15,9 @@ public sealed class GameLaunchOptions
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
 
+    /// <summary>The lock on the data folder when the host took it before anything else touched the folder; the store owns it from then on.</summary>
+    public DataFolderLock? FolderLock { get; set; }
+
     /// <summary>Platform services of the host (opening web addresses).</summary>
     public IPlatformServices? Platform { get; set; }
 
@@ -32,7 +35,7 @@ public static class GameApp
 
     public static GameHost Start(GameLaunchOptions options)
     {
-        var store = options.Store ?? GameStorage.Open(options.DataDir);
+        var store = options.Store ?? GameStorage.Open(options.DataDir, options.FolderLock);
         var host = new GameHost(store, options.Seed, options.ScreenWidth, options.ScreenHeight);
         host.Scene.App.Platform = options.Platform;
         host.Build(scene =>
@@ -42,6 +45,7 @@ public static class GameApp
                 scene.SetService(options.Sounds);
             }
             GameScene.Build(scene);
+            scene.CreateObject("SaveNotices").AddComponent<SaveNotices>();
             options.AfterBuild?.Invoke(scene);
         });
         return host;
