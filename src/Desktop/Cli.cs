@@ -8,7 +8,7 @@ public static class Cli
     public const string Usage = """
         Usage:
           Orvel28                                   play in a window
-          Orvel28 [--data-dir D] [--seed S] [--ads OPTS]
+          Orvel28 [--data-dir D] [--seed S] [--ads OPTS] [--msaa on|off|auto] [--startup-report]
           Orvel28 --screenshot FILE [--frames N] [--script "STEPS"] [--size WxH] [--data-dir D] [--seed S]
                                                     play N frames (default 120) in a window, save a PNG of the last one
           Orvel28 --headless --stages N [--seed S] [--data-dir D]
@@ -17,6 +17,7 @@ public static class Cli
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
           Orvel28 sounds check [--out DIR]          render and measure every sound against the mix's targets
                                                     (WAVs and report.json into DIR)
+          Orvel28 --help | -h                       this text
         --tables DIR (window, --screenshot or --headless) plays the tables in DIR after the checks of 'tables lint DIR'.
         Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
@@ -36,6 +37,12 @@ public static class Cli
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+        catch (Engine.DataFolderInUseException e)
+        {
+            // Refused before anything in the folder was touched.
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         catch (OrvelLab.TableDataException e)
         {
@@ -82,6 +89,15 @@ public static class Cli
             throw new UsageException("balance is a designer tool of its own: dotnet run -c Release --project tools/Balance -- [--stages N] [--runs R] [--out DIR]");
         }
         var o = Options.Parse(args);
+        if (o.Help)
+        {
+            Console.Out.WriteLine(Usage);
+            return 0;
+        }
+        if (o.Screenshot == null && (o.FramesGiven || o.SizeGiven))
+        {
+            throw new UsageException($"{(o.FramesGiven ? "--frames" : "--size")} needs --screenshot.");
+        }
         if (o.Tables != null && !Verbs.CheckTables(o.Tables))
         {
             // Refused before the player's store is opened.
@@ -129,11 +145,16 @@ public sealed class Options
     public string? DataDir;
     public string? Screenshot;
     public int Frames = 120;
+    public bool FramesGiven;
+    public bool Help;
     public string? Script;
     public int Width = 540;
     public int Height = 960;
     public bool SizeGiven;
     public string? Ads;
+    /// <summary>Multisampling of the window: true on, false off, null as the settings file says.</summary>
+    public bool? Msaa;
+    public bool StartupReport;
 
     /// <summary>Folder of table files to play instead of the shipped ones.</summary>
     public string? Tables;
@@ -156,14 +177,18 @@ public sealed class Options
                     o.Seed = AnyInt(a, Value(args, ref i));
                     o.SeedGiven = true;
                     break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
                 case "--data-dir":
-                    o.DataDir = Value(args, ref i);
+                    o.DataDir = NonBlank(a, Value(args, ref i), "a folder");
                     break;
                 case "--screenshot":
-                    o.Screenshot = Value(args, ref i);
+                    o.Screenshot = NonBlank(a, Value(args, ref i), "a file name");
                     break;
                 case "--frames":
                     o.Frames = PositiveInt(a, Value(args, ref i));
+                    o.FramesGiven = true;
                     break;
                 case "--script":
                     o.Script = Value(args, ref i);
@@ -174,8 +199,20 @@ public sealed class Options
                 case "--ads":
                     o.Ads = Value(args, ref i);
                     break;
+                case "--msaa":
+                    o.Msaa = Value(args, ref i) switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        "auto" => null,
+                        var v => throw new UsageException($"--msaa expects on, off or auto, not '{v}'."),
+                    };
+                    break;
+                case "--startup-report":
+                    o.StartupReport = true;
+                    break;
                 case "--tables":
-                    o.Tables = Value(args, ref i);
+                    o.Tables = NonBlank(a, Value(args, ref i), "a folder");
                     break;
                 default:
                     throw new UsageException($"Unknown option '{a}'.");
@@ -192,6 +229,16 @@ public sealed class Options
         }
         index++;
         return all[index];
+    }
+
+    // An empty value would quietly mean the default (the player's own folder, say), so it is refused.
+    private static string NonBlank(string option, string text, string what)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new UsageException($"{option} needs {what}, not an empty value.");
+        }
+        return text;
     }
 
     private static void ParseSize(string text, Options o)

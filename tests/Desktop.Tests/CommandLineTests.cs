@@ -13,6 +13,8 @@ public class CommandLineTests
     [InlineData("tables", "check")]
     [InlineData("--ads", "fill=2")]
     [InlineData("--ads", "speed=1")]
+    [InlineData("--msaa", "8x")]
+    [InlineData("--msaa")]
     public void BadOptionsExitTwo(params string[] args)
     {
         var (code, _, err) = DesktopRunner.Run(TimeSpan.FromMinutes(1), args);
@@ -39,5 +41,30 @@ public class CommandLineTests
         Assert.Equal("/tmp/x", o.DataDir);
         var s = Options.Parse(new[] { "--screenshot", "f.png", "--frames", "9", "--size", "720x1280" });
         Assert.Equal(("f.png", 9, 720, 1280), (s.Screenshot, s.Frames, s.Width, s.Height));
+    }
+
+    [Theory(DisplayName = "--msaa forces multisampling on or off, auto leaves it to the settings file and the renderer")]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    [InlineData("auto", null)]
+    public void MsaaOption(string value, bool? expected)
+    {
+        var o = Options.Parse(new[] { "--msaa", value, "--startup-report" });
+        Assert.Equal(expected, o.Msaa);
+        Assert.True(o.StartupReport);
+    }
+
+    [Theory(DisplayName = "The settings file's Graphics.Msaa is read as on, off or auto; anything else is auto")]
+    [InlineData("""{ "Graphics": { "Msaa": "off" } }""", false)]
+    [InlineData("""{ "Graphics": { "Msaa": "ON" } }""", true)]
+    [InlineData("""{ "Graphics": { "Msaa": "auto" } }""", null)]
+    [InlineData("""{ "Graphics": { "Msaa": "sometimes" } }""", null)]
+    [InlineData("""{ "HouseAds": {} }""", null)]
+    [InlineData("""{ not json""", null)]
+    public void MsaaSetting(string json, bool? expected)
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("orvel-msaa").FullName, "GameSetting.json");
+        File.WriteAllText(file, json);
+        Assert.Equal(expected, Graphics.SettingsMsaa(file));
     }
 }

@@ -18,7 +18,7 @@ public class WindowSmokeTests
         Assert.Equal((540, 960), (width, height));
     }
 
-    [WindowFact(DisplayName = "With ORVEL_RENDER_STATS the window fills the enemy formation on request and prints the draw figures at exit")]
+    [WindowFact(DisplayName = "With ORVEL_RENDER_STATS the window fills the enemy formation on request and prints the draw, whole-frame and start-up figures")]
     public void RenderStatsArePrinted()
     {
         string dir = Directory.CreateTempSubdirectory("orvel-stats").FullName;
@@ -29,8 +29,17 @@ public class WindowSmokeTests
             ["ORVEL_RENDER_STATS_SKIP"] = "10",
         };
         var (code, _, err) = DesktopRunner.Run(TimeSpan.FromMinutes(2), env,
-            "--screenshot", Path.Combine(dir, "frame.png"), "--frames", "40", "--data-dir", Path.Combine(dir, "data"), "--seed", "1");
+            "--screenshot", Path.Combine(dir, "frame.png"), "--frames", "40", "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--msaa", "off");
         Assert.True(code == 0, err);
+        // The start-up steps come once the first game frame is drawn, the loading screen before the slow ones.
+        Assert.Matches(@"startup: window open \(no MSAA\)", err);
+        Assert.Matches(@"startup: first picture at [\d.]+ ms, first game frame at [\d.]+ ms", err);
+        Assert.True(err.IndexOf("startup: loading screen", StringComparison.Ordinal) < err.IndexOf("startup: store, tables and scene", StringComparison.Ordinal), err);
+        // 300 empty frames are the reference; whole frames are measured after the skipped ones; the ratio ends the report.
+        Assert.Matches(@"render stats: empty frame \(300 frames\) median [\d.]+ ms", err);
+        Assert.Matches(@"render stats: whole frame \(30 frames\) median [\d.]+ ms p99 [\d.]+ ms", err);
+        var last = err.TrimEnd().Split('\n')[^1];
+        Assert.Matches(@"^frame p99 / empty median: \d+\.\d\d$", last.Trim());
         var m = System.Text.RegularExpressions.Regex.Match(err,
             @"render stats: (\d+) frames, draw ms median [\d.]+ p99 [\d.]+ .*allocated bytes/frame: draw [\d.]+ .*units max (\d+)");
         Assert.True(m.Success, err);

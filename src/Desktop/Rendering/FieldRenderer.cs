@@ -19,6 +19,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
     private readonly Mesh[] _props = new Mesh[Themes.Count];
     private readonly Texture2D[] _groundTex = new Texture2D[Themes.Count];
     private readonly Material[] _groundMat = new Material[Themes.Count];
+    private readonly bool[] _themeReady = new bool[Themes.Count];
     private readonly Mesh _ground;
     private readonly Mesh _tile;
     private readonly Mesh _cursorGreen;
@@ -28,7 +29,6 @@ internal sealed unsafe class FieldRenderer : IDisposable
     private readonly Texture2D _shadowTex;
     private readonly Texture2D _softTex;
     private readonly Matrix4x4[] _instances = new Matrix4x4[MaxInstances];
-    private readonly List<int> _fading = new(128);
 
     private Vector3 _camRight;
     private Vector3 _camUp;
@@ -38,19 +38,6 @@ internal sealed unsafe class FieldRenderer : IDisposable
     {
         _shader = shader;
         _models = new ModelCache();
-        for (int t = 0; t < Themes.Count; t++)
-        {
-            _props[t] = ThemeProps.Build(t).Upload();
-            var img = Themes.GroundImage(t);
-            _groundTex[t] = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            Raylib.GenTextureMipmaps(ref _groundTex[t]);
-            Raylib.SetTextureFilter(_groundTex[t], TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(_groundTex[t], TextureWrap.Repeat);
-            _groundMat[t] = Raylib.LoadMaterialDefault();
-            _groundMat[t].Shader = shader.Plain;
-            _groundMat[t].Maps[(int)MaterialMapIndex.Albedo].Texture = _groundTex[t];
-        }
         _ground = BuildGround().Upload();
         _tile = BuildTile().Upload();
         _cursorGreen = BuildCursor(Hex(0x4AF06A)).Upload();
@@ -59,6 +46,30 @@ internal sealed unsafe class FieldRenderer : IDisposable
         _bolt = BuildBolt().Upload();
         _shadowTex = RadialTexture(64, 0.0f, 0.55f);
         _softTex = RadialTexture(64, 1.0f, 1.0f);
+    }
+
+    /// <summary>
+    /// Make a theme's scenery and ground texture unless they are made: only the current theme's at start, another one
+    /// before the first frame that shows it (a stage change, behind the fade).
+    /// </summary>
+    public void EnsureTheme(int theme)
+    {
+        int t = Math.Clamp(theme, 0, Themes.Count - 1);
+        if (_themeReady[t])
+        {
+            return;
+        }
+        _themeReady[t] = true;
+        _props[t] = ThemeProps.Build(t).Upload();
+        var img = Themes.GroundImage(t);
+        _groundTex[t] = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref _groundTex[t]);
+        Raylib.SetTextureFilter(_groundTex[t], TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(_groundTex[t], TextureWrap.Repeat);
+        _groundMat[t] = Raylib.LoadMaterialDefault();
+        _groundMat[t].Shader = _shader.Plain;
+        _groundMat[t].Maps[(int)MaterialMapIndex.Albedo].Texture = _groundTex[t];
     }
 
     /// <summary>Sky gradient for the theme, drawn in screen space before the field.</summary>
@@ -71,6 +82,7 @@ internal sealed unsafe class FieldRenderer : IDisposable
     public void Draw(FieldFrame f, in Matrix4x4 view, in Matrix4x4 projection, Vector3 camPos, double time)
     {
         var look = Themes.All[Math.Clamp(f.Theme, 0, Themes.Count - 1)];
+        EnsureTheme(f.Theme);
         _camPos = camPos;
         Matrix4x4.Invert(view, out var camWorld);
         _camRight = Vector3.Normalize(new Vector3(camWorld.M11, camWorld.M12, camWorld.M13));
@@ -88,17 +100,21 @@ internal sealed unsafe class FieldRenderer : IDisposable
 
         _shader.SetFrame(look.Light, camPos, look.GlowBoost);
         int theme = Math.Clamp(f.Theme, 0, Themes.Count - 1);
-        Raylib.DrawMesh(_ground, _groundMat[theme], Matrix4x4.Identity);
-        Raylib.DrawMesh(_props[theme], _shader.PlainMaterial, Matrix4x4.Identity);
+        // Opaque things first, the ground last: a software rasteriser then skips every ground pixel already covered
+        // by a tile, a unit or a prop instead of shading it twice.
         DrawTiles(f, look);
         DrawCursors(f, time);
-        DrawShadows(f);
-        DrawUnits(f, time);
+        DrawUnits(f, time, fading: false);
         DrawBullets(f, time);
         if (f.GoldDragon)
         {
             DrawGoldDragon(f.GoldDragonWorld, time);
         }
+        Raylib.DrawMesh(_props[theme], _shader.PlainMaterial, Matrix4x4.Identity);
+        Raylib.DrawMesh(_ground, _groundMat[theme], Matrix4x4.Identity);
+        // See-through things over the finished depth: blob shadows, fading units, glows and particles.
+        DrawShadows(f);
+        DrawUnits(f, time, fading: true);
         DrawGlows(f, time);
         DrawParticles(f.Particles);
 
@@ -163,10 +179,39 @@ internal sealed unsafe class FieldRenderer : IDisposable
 
     // ---------------------------------------------------------------- ground and tiles
 
+    private const float GroundX0 = -40f, GroundX1 = 40f, GroundZ0 = -20f, GroundZ1 = 70f;
+
+    /// <summary>Whether the ground fills the whole view, so the sky behind it need not be painted.</summary>
+    public static bool GroundFillsView(Engine.Rendering.Camera cam)
+    {
+        float w = cam.PixelWidth;
+        float h = cam.PixelHeight;
+        return HitsGround(cam, new Vector2(0f, 0f)) && HitsGround(cam, new Vector2(w, 0f))
+            && HitsGround(cam, new Vector2(0f, h)) && HitsGround(cam, new Vector2(w, h));
+    }
+
+    private static bool HitsGround(Engine.Rendering.Camera cam, Vector2 pixel)
+    {
+        var ray = cam.ScreenPointToRay(pixel);
+        if (ray.Direction.Y > -1e-4f)
+        {
+            return false;
+        }
+        float t = -ray.Origin.Y / ray.Direction.Y;
+        if (t < 0f || t > cam.FarClip * 0.9f)
+        {
+            return false;
+        }
+        var p = ray.Origin + ray.Direction * t;
+        // A margin for the camera shake, which moves the drawn view a little.
+        const float margin = 1f;
+        return p.X > GroundX0 + margin && p.X < GroundX1 - margin && p.Z > GroundZ0 + margin && p.Z < GroundZ1 - margin;
+    }
+
     private static MeshData BuildGround()
     {
         var m = new MeshData();
-        const float x0 = -40f, x1 = 40f, z0 = -20f, z1 = 70f;
+        const float x0 = GroundX0, x1 = GroundX1, z0 = GroundZ0, z1 = GroundZ1;
         const float tile = 4f;
         var white = Color.White;
         m.Tri(new Vector3(x0, 0, z0), new Vector3(x1, 0, z0), new Vector3(x1, 0, z1), Vector3.UnitY, white,
@@ -316,22 +361,16 @@ internal sealed unsafe class FieldRenderer : IDisposable
 
     // ---------------------------------------------------------------- units
 
-    private void DrawUnits(FieldFrame f, double time)
+    /// <summary>The standing units, or the dying ones (blended, so drawn after everything opaque).</summary>
+    private void DrawUnits(FieldFrame f, double time, bool fading)
     {
-        _fading.Clear();
         for (int i = 0; i < f.Units.Count; i++)
         {
             var u = f.Units[i];
-            if (u.State == PoseKind.Death)
+            if ((u.State == PoseKind.Death) == fading)
             {
-                _fading.Add(i); // drawn last, blended over the rest
-                continue;
+                DrawUnit(u, time);
             }
-            DrawUnit(u, time);
-        }
-        for (int k = 0; k < _fading.Count; k++)
-        {
-            DrawUnit(f.Units[_fading[k]], time);
         }
         SetDiffuse(Color.White);
     }
@@ -552,8 +591,11 @@ internal sealed unsafe class FieldRenderer : IDisposable
         _models.Dispose();
         for (int t = 0; t < Themes.Count; t++)
         {
-            Raylib.UnloadMesh(_props[t]);
-            Raylib.UnloadTexture(_groundTex[t]);
+            if (_themeReady[t])
+            {
+                Raylib.UnloadMesh(_props[t]);
+                Raylib.UnloadTexture(_groundTex[t]);
+            }
         }
         Raylib.UnloadMesh(_ground);
         Raylib.UnloadMesh(_tile);

@@ -12,35 +12,27 @@ internal sealed class UnitModelGpu
     public UnitModelData Data = null!;
 }
 
-/// <summary>Every unit model, generated and uploaded once at start-up, shared by all units of a kind, level and side.</summary>
+/// <summary>
+/// The unit models, each generated and uploaded the first time it is drawn and then shared by all units of its kind,
+/// level and side.
+/// </summary>
 internal sealed class ModelCache : IDisposable
 {
-    private readonly UnitModelGpu[] _models = new UnitModelGpu[2 * UnitPalette.Levels * 2];
+    private readonly UnitModelGpu?[] _models = new UnitModelGpu?[2 * UnitPalette.Levels * 2];
     private readonly List<Mesh> _owned = new();
-
-    public ModelCache()
-    {
-        for (int k = 0; k < 2; k++)
-        {
-            for (int level = 1; level <= UnitPalette.Levels; level++)
-            {
-                for (int side = 0; side < 2; side++)
-                {
-                    var data = UnitModels.Build((UnitKind)k, level, side == 0);
-                    _models[Index((UnitKind)k, level, side == 0)] = Upload(data);
-                }
-            }
-        }
-        GoldDragon = Upload(GoldDragonModel.Build());
-    }
+    private UnitModelGpu? _goldDragon;
 
     /// <summary>The flying gold dragon: a small all-gold dragon of its own.</summary>
-    public UnitModelGpu GoldDragon { get; }
+    public UnitModelGpu GoldDragon => _goldDragon ??= Upload(GoldDragonModel.Build());
 
     private static int Index(UnitKind kind, int level, bool isAlly) =>
         ((int)kind * UnitPalette.Levels + (Math.Clamp(level, 1, UnitPalette.Levels) - 1)) * 2 + (isAlly ? 0 : 1);
 
-    public UnitModelGpu Get(UnitKind kind, int level, bool isAlly) => _models[Index(kind, level, isAlly)];
+    public UnitModelGpu Get(UnitKind kind, int level, bool isAlly)
+    {
+        int i = Index(kind, level, isAlly);
+        return _models[i] ??= Upload(UnitModels.Build(kind, Math.Clamp(level, 1, UnitPalette.Levels), isAlly));
+    }
 
     private UnitModelGpu Upload(UnitModelData data)
     {

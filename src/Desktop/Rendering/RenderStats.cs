@@ -16,6 +16,9 @@ internal sealed class RenderStats
     private readonly List<long> _frameBytes = new(16384);
     private readonly List<int> _units = new(16384);
     private readonly List<int> _effects = new(16384);
+    private readonly List<double> _wholeMs = new(16384);
+    private double[] _emptyMs = [];
+    private int _wholeFrame;
     private readonly int _skip;
     private int _frame;
     private long _lastTotal = -1;
@@ -25,7 +28,8 @@ internal sealed class RenderStats
         _skip = skip;
     }
 
-    private static bool IsOn
+    /// <summary>Whether ORVEL_RENDER_STATS asks for the measurement.</summary>
+    public static bool IsOn
     {
         get
         {
@@ -71,7 +75,58 @@ internal sealed class RenderStats
         _lastTotal = GC.GetTotalAllocatedBytes(true);
     }
 
+    /// <summary>
+    /// The reference: <paramref name="count"/> frames that only clear the window, in the same window with the same
+    /// settings, timed like a game frame (begin, clear, end with its buffer swap and input poll).
+    /// </summary>
+    public void MeasureEmptyFrames(int count = 300)
+    {
+        var clear = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255);
+        _emptyMs = new double[count];
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(clear);
+            Raylib_cs.Raylib.EndDrawing();
+            _emptyMs[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(_emptyMs);
+    }
+
+    /// <summary>A whole frame of the window loop: input, game steps, draw and buffer swap.</summary>
+    public void RecordFrame(double ms)
+    {
+        _wholeFrame++;
+        if (_wholeFrame > _skip)
+        {
+            _wholeMs.Add(ms);
+        }
+    }
+
     public void Print(TextWriter to)
+    {
+        PrintDraw(to);
+        var c = CultureInfo.InvariantCulture;
+        if (_emptyMs.Length > 0)
+        {
+            to.WriteLine(string.Format(c, "render stats: empty frame ({0} frames) median {1:0.000} ms p99 {2:0.000} ms",
+                _emptyMs.Length, Percentile(_emptyMs, 0.5), Percentile(_emptyMs, 0.99)));
+        }
+        if (_wholeMs.Count > 0)
+        {
+            var whole = _wholeMs.ToArray();
+            Array.Sort(whole);
+            to.WriteLine(string.Format(c, "render stats: whole frame ({0} frames) median {1:0.000} ms p99 {2:0.000} ms max {3:0.000} ms",
+                whole.Length, Percentile(whole, 0.5), Percentile(whole, 0.99), whole[^1]));
+            if (_emptyMs.Length > 0)
+            {
+                to.WriteLine(string.Format(c, "frame p99 / empty median: {0:0.00}", Percentile(whole, 0.99) / Percentile(_emptyMs, 0.5)));
+            }
+        }
+    }
+
+    private void PrintDraw(TextWriter to)
     {
         int n = _drawMs.Count;
         if (n == 0)

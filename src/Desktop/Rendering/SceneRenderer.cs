@@ -28,13 +28,26 @@ public sealed class SceneRenderer : ISceneRenderer
     /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
-    public void Load(Scene scene)
+    /// <summary>The measurement asked for by ORVEL_RENDER_STATS, or null.</summary>
+    internal RenderStats? Stats => _stats;
+
+    public void Load(Scene scene) => Load(scene, null);
+
+    public void Load(Scene scene, StartupReport? startup)
     {
         _shader = new LitShader();
+        startup?.Step("shader");
         _field = new FieldRenderer(_shader);
+        startup?.Step("field renderer");
         _fonts = new FontSet();
         _fonts.Warm();
+        startup?.Step("fonts");
         _sprites = new SpriteAtlas(_field);
+        // Only the current theme's scenery now; the others before their first stage.
+        _frame.Clear();
+        _probe.Collect(scene, _frame);
+        _field.EnsureTheme(_frame.Theme);
+        startup?.Step("sprites and current theme");
         var text = new TextDrawer(_fonts);
         _ui = new UiRenderer(_sprites, text);
         _ad = new AdOverlayPainter(text);
@@ -54,12 +67,17 @@ public sealed class SceneRenderer : ISceneRenderer
         int h = Raylib.GetScreenHeight();
         double time = _clock.Elapsed.TotalSeconds;
 
+        // Two sprites a frame that nobody asked for yet, so that the card book finds its cards painted.
+        _sprites!.PaintSome(2);
         _frame.Clear();
         _probe.Collect(scene, _frame);
 
         var cam = Camera.MainIn(scene) ?? _fallbackCamera!;
         Raylib.ClearBackground(RenderMath.ToRl(cam.BackgroundColor));
-        FieldRenderer.DrawSky(_frame.Theme, w, h);
+        if (!FieldRenderer.GroundFillsView(cam))
+        {
+            FieldRenderer.DrawSky(_frame.Theme, w, h);
+        }
         var view = cam.ViewMatrix;
         var camPos = cam.Transform.Position;
         if (scene.GetService<ICameraShakeView>() is { } shake && shake.Offset is var offset && offset != Vector3.Zero)

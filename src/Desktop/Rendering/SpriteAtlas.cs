@@ -38,11 +38,22 @@ internal sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, SpriteEntry> _sprites = new(StringComparer.Ordinal);
     private readonly List<RenderTexture2D> _targets = new();
     private readonly bool _gpu;
+    private readonly FieldRenderer? _field;
+    // Sprites declared but not painted yet, in the order they were declared; aliases point at another id.
+    private readonly Dictionary<string, Action> _pending = new(StringComparer.Ordinal);
+    private readonly List<string> _pendingOrder = new();
+    private int _pendingNext;
+    private readonly Dictionary<string, string> _aliases = new(StringComparer.Ordinal);
 
-    /// <summary>Paints every sprite; with no field renderer (no window) only the ids are declared, for checks.</summary>
+    /// <summary>
+    /// Declares every sprite. Painted ones are painted the first time they are asked for (or a few a frame by
+    /// <see cref="PaintSome"/>), so start-up does not wait for all of them; with no field renderer (no window) only
+    /// the ids are declared, for checks.
+    /// </summary>
     public SpriteAtlas(FieldRenderer? field)
     {
         _gpu = field != null;
+        _field = field;
         Shape("ui/panel", SpriteStyle.Panel, 0xFFF6E6);
         Shape("ui/panel_dark", SpriteStyle.Panel, 0x34405E);
         Shape("ui/panel_blue", SpriteStyle.Panel, 0x4A8AE0);
@@ -118,9 +129,44 @@ internal sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>Every id this atlas answers to.</summary>
-    public IEnumerable<string> Ids => _sprites.Keys;
+    public IEnumerable<string> Ids => _sprites.Keys.Concat(_pending.Keys).Concat(_aliases.Keys);
 
-    public bool TryGet(string id, out SpriteEntry entry) => _sprites.TryGetValue(id, out entry);
+    /// <summary>Flush and undo what must not leak into a texture being painted in the middle of a frame (a scissor), and restore it after.</summary>
+    public Action? BeforePaint { get; set; }
+
+    public Action? AfterPaint { get; set; }
+
+    public bool TryGet(string id, out SpriteEntry entry)
+    {
+        if (_aliases.TryGetValue(id, out var target))
+        {
+            id = target;
+        }
+        if (_sprites.TryGetValue(id, out entry))
+        {
+            return true;
+        }
+        if (!_pending.Remove(id, out var paint))
+        {
+            return false;
+        }
+        PaintNow(id, paint);
+        return _sprites.TryGetValue(id, out entry);
+    }
+
+    /// <summary>Paint up to <paramref name="count"/> sprites nobody asked for yet, so they are ready before they are needed.</summary>
+    public void PaintSome(int count)
+    {
+        while (count > 0 && _pendingNext < _pendingOrder.Count)
+        {
+            string id = _pendingOrder[_pendingNext++];
+            if (_pending.Remove(id, out var paint))
+            {
+                PaintNow(id, paint);
+                count--;
+            }
+        }
+    }
 
     private static readonly string[] s_themeIds = { "theme/1", "theme/2", "theme/3", "theme/4", "theme/5", "theme/6", "theme/7" };
 
@@ -131,7 +177,7 @@ internal sealed class SpriteAtlas : IDisposable
 
     private void Shape(string id, SpriteStyle style, uint rgb) => _sprites[id] = new SpriteEntry { Style = style, Base = Hex(rgb) };
 
-    private void Alias(string id, string of) => _sprites[id] = _sprites[of];
+    private void Alias(string id, string of) => _aliases[id] = _aliases.TryGetValue(of, out var target) ? target : of;
 
     private void Paint(string id, Action paint)
     {
@@ -140,32 +186,34 @@ internal sealed class SpriteAtlas : IDisposable
             _sprites[id] = new SpriteEntry { Style = SpriteStyle.Texture, Base = Color.White };
             return;
         }
+        _pending[id] = paint;
+        _pendingOrder.Add(id);
+    }
+
+    private void PaintNow(string id, Action paint)
+    {
+        Rlgl.DrawRenderBatchActive();
+        BeforePaint?.Invoke();
         var rt = Raylib.LoadRenderTexture(IconSize, IconSize);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         paint();
         Raylib.EndTextureMode();
         Keep(id, rt);
+        AfterPaint?.Invoke();
     }
 
     private void Card(FieldRenderer? field, UnitKind kind, int level, bool locked)
     {
-        if (field == null)
+        Paint(CardId(kind, level, locked), () =>
         {
-            _sprites[CardId(kind, level, locked)] = new SpriteEntry { Style = SpriteStyle.Texture, Base = Color.White };
-            return;
-        }
-        var rt = Raylib.LoadRenderTexture(IconSize, IconSize);
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        IconPainter.CardBack(kind, level, locked);
-        field.DrawPortrait(kind, level, locked, IconSize);
-        if (locked)
-        {
-            IconPainter.LockBadge();
-        }
-        Raylib.EndTextureMode();
-        Keep(CardId(kind, level, locked), rt);
+            IconPainter.CardBack(kind, level, locked);
+            _field!.DrawPortrait(kind, level, locked, IconSize);
+            if (locked)
+            {
+                IconPainter.LockBadge();
+            }
+        });
     }
 
     private void Keep(string id, RenderTexture2D rt)

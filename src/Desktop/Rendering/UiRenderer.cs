@@ -26,6 +26,24 @@ internal sealed class UiRenderer
         _sprites = sprites;
         _text = text;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // A sprite painted on first use, in the middle of this pass: no clip on its texture, the pass's state after.
+        _sprites.BeforePaint = () =>
+        {
+            if (_scissor)
+            {
+                Raylib.EndScissorMode();
+            }
+        };
+        _sprites.AfterPaint = () =>
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            if (_scissor)
+            {
+                var r = _scissorRect;
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            }
+        };
     }
 
     private struct Visitor : IUiVisitor

@@ -10,6 +10,27 @@ internal static class UiShapes
     private const int RlTriangles = 0x0004;
     private const int CornerSteps = 6;
 
+    private const int ArcPoints = CornerSteps + 1;
+    private const int OutlinePoints = 4 * ArcPoints;
+
+    // The outline's unit offsets from the corner centres, worked out once: corner k (0 upper-right, 1 upper-left,
+    // 2 lower-left, 3 lower-right), step j along its quarter arc.
+    private static readonly Vector2[] s_arc = BuildArc();
+
+    private static Vector2[] BuildArc()
+    {
+        var arc = new Vector2[OutlinePoints];
+        for (int k = 0; k < 4; k++)
+        {
+            for (int j = 0; j < ArcPoints; j++)
+            {
+                float a = (k * 90f + j * 90f / CornerSteps) * MathF.PI / 180f;
+                arc[k * ArcPoints + j] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+        }
+        return arc;
+    }
+
     /// <summary>A rounded rectangle with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public static void RoundedRect(URect r, float radius, in Matrix3x2 m, Color top, Color bottom)
     {
@@ -18,40 +39,57 @@ internal static class UiShapes
             return;
         }
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
-        var center = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         Rlgl.Begin(RlTriangles);
-        Vector2 prev = Corner(r, radius, 0, 0);
-        int total = 4 * (CornerSteps + 1);
-        for (int i = 1; i <= total; i++)
+        if (radius <= 0f)
         {
-            var cur = Corner(r, radius, (i % total) / (CornerSteps + 1), (i % total) % (CornerSteps + 1));
-            Vertex(center, r, m, top, bottom);
-            Vertex(prev, r, m, top, bottom);
-            Vertex(cur, r, m, top, bottom);
-            prev = cur;
+            // Square corners: two triangles instead of a fan of degenerate ones.
+            var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+            var b = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+            var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+            var d = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+            Emit(a, bottom);
+            Emit(c, top);
+            Emit(b, bottom);
+            Emit(a, bottom);
+            Emit(d, top);
+            Emit(c, top);
+            Rlgl.End();
+            return;
+        }
+        Span<Vector2> points = stackalloc Vector2[OutlinePoints];
+        Span<Color> colors = stackalloc Color[OutlinePoints];
+        for (int k = 0; k < 4; k++)
+        {
+            var centre = k switch
+            {
+                0 => new Vector2(r.XMax - radius, r.YMax - radius),
+                1 => new Vector2(r.XMin + radius, r.YMax - radius),
+                2 => new Vector2(r.XMin + radius, r.YMin + radius),
+                _ => new Vector2(r.XMax - radius, r.YMin + radius),
+            };
+            for (int j = 0; j < ArcPoints; j++)
+            {
+                int i = k * ArcPoints + j;
+                var p = centre + s_arc[i] * radius;
+                colors[i] = RenderMath.Lerp(bottom, top, (p.Y - r.Y) / r.Height);
+                points[i] = Vector2.Transform(p, m);
+            }
+        }
+        var mid = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        var midColor = RenderMath.Lerp(bottom, top, (mid.Y - r.Y) / r.Height);
+        var midPoint = Vector2.Transform(mid, m);
+        for (int i = 1; i <= OutlinePoints; i++)
+        {
+            Emit(midPoint, midColor);
+            Emit(points[i - 1], colors[i - 1]);
+            int cur = i % OutlinePoints;
+            Emit(points[cur], colors[cur]);
         }
         Rlgl.End();
     }
 
-    // Corner k (0 upper-right, 1 upper-left, 2 lower-left, 3 lower-right), step j along its arc.
-    private static Vector2 Corner(URect r, float radius, int k, int j)
+    private static void Emit(Vector2 q, Color c)
     {
-        float a = (k * 90f + j * 90f / CornerSteps) * MathF.PI / 180f;
-        var c = k switch
-        {
-            0 => new Vector2(r.XMax - radius, r.YMax - radius),
-            1 => new Vector2(r.XMin + radius, r.YMax - radius),
-            2 => new Vector2(r.XMin + radius, r.YMin + radius),
-            _ => new Vector2(r.XMax - radius, r.YMin + radius),
-        };
-        return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-    }
-
-    private static void Vertex(Vector2 p, URect r, in Matrix3x2 m, Color top, Color bottom)
-    {
-        float t = (p.Y - r.Y) / r.Height;
-        var c = RenderMath.Lerp(bottom, top, t);
-        var q = Vector2.Transform(p, m);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(q.X, q.Y);
     }

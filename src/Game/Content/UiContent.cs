@@ -60,6 +60,7 @@ public static class UiContent
         BuildExitAlert(root, ui);
         BuildReviewPopup(root);
         BuildIndicator(root, ui);
+        BuildStageBanner(root, ui);
         BuildNotice(root, ui);
 
         var fire = scene.CreateObject("FxFirework");
@@ -332,12 +333,26 @@ public static class UiContent
         var stage = Label("TxtStage", top, Vector2.Zero, new Vector2(300f, 56f), "LEVEL 1", 46f);
         Place(stage.RectTransform, new Vector2(0f, -44f), new Vector2(0.5f, 1f));
         ui.TxtStage = stage;
+        var boss = Img("BossBadge", top, Vector2.Zero, new Vector2(100f, 44f), Red, "ui/round", 22f);
+        Place(boss.RectTransform, new Vector2(200f, -44f), new Vector2(0.5f, 1f));
+        Label("Caption", boss.Transform, Vector2.Zero, new Vector2(90f, 38f), "BOSS", 30f);
+        boss.GameObject.SetActive(false);
+        ui.GoBossBadge = boss.GameObject;
 
         var strip = Ui.Rect("RegionStrip", top, new Vector2(560f, 60f));
         Place(strip, new Vector2(0f, -108f), new Vector2(0.5f, 1f));
         ui.ImgCurrRegion = Img("ImgCurrRegion", strip, new Vector2(-238f, 0f), new Vector2(58f, 58f), Color.White, "theme/1", 29f);
         ui.ImgNextRegion = Img("ImgNextRegion", strip, new Vector2(238f, 0f), new Vector2(58f, 58f), Color.White, "theme/2", 29f);
         Img("Line", strip, Vector2.Zero, new Vector2(340f, 6f), Ink.WithAlpha(0.8f), null, 3f);
+        for (int i = 0; i < RegionLocations; i++)
+        {
+            // A boss stage's location wears a red ring with a sword under its dot.
+            float bx = -162f + 36f * i;
+            var ring = Img($"BossLocation{i + 1}", strip, new Vector2(bx, 0f), new Vector2(36f, 36f), Red, "ui/circle", 18f);
+            Img("Sword", ring.Transform, new Vector2(0f, -30f), new Vector2(26f, 26f), Color.White, "icon/sword", 4f);
+            ring.GameObject.SetActive(false);
+            ui.GoBossLocationList.Add(ring.GameObject);
+        }
         for (int i = 0; i < RegionLocations; i++)
         {
             float x = -162f + 36f * i;
@@ -392,6 +407,25 @@ public static class UiContent
         finger.GameObject.SetActive(false);
         ui.DctScaleFinger = pulse;
         ui.DctPosFinger = drag;
+
+        BuildTutorialCaption(inGame, ui);
+    }
+
+    /// <summary>The lesson caption: a white speech bubble over the dim, its tail turned towards the finger.</summary>
+    private static void BuildTutorialCaption(RectTransform parent, GameUIManager ui)
+    {
+        var size = new Vector2(680f, 112f);
+        var caption = Ui.Rect("TutorialCaption", parent, size);
+        var tail = Img("Tail", caption, new Vector2(0f, -size.Y * 0.5f), new Vector2(40f, 40f), Color.White, null, 6f);
+        tail.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+        var bubble = Img("Bubble", caption, Vector2.Zero, size, Color.White, null, 34f);
+        bubble.RectTransform.Stretch();
+        var text = Label("TxtCaption", caption, Vector2.Zero, size - new Vector2(40f, 14f), "", 32f, Ink);
+        text.Wrap = true;
+        caption.GameObject.SetActive(false);
+        ui.GoTutorialCaption = caption.GameObject;
+        ui.TxtTutorialCaption = text;
+        ui.RectCaptionTail = tail.RectTransform;
     }
 
     private static UnitBuyButton BuyButton(string name, RectTransform parent, Vector2 pos, bool isDragon, Action onClick)
@@ -761,11 +795,33 @@ public static class UiContent
         var plate = Img("Notice", root, new Vector2(0f, 250f), size, Ink.WithAlpha(0.9f), "ui/round", 52f);
         var msg = Label("TxtMessage", plate.Transform, Vector2.Zero, size - new Vector2(56f, 16f), "", 38f);
         msg.Wrap = true;
+        // A notice about the saved game names its folder: long texts shrink to fit the plate.
+        msg.BestFit = true;
         var notice = plate.GameObject.AddComponent<NoticeToast>();
         notice.TxtMessage = msg;
-        notice.ImgBack = plate;
         plate.GameObject.SetActive(false);
         ui.Notice = notice;
+    }
+
+    /// <summary>The stage banner across the field: a big title (a region's name, "BOSS") and a line under it.</summary>
+    private static void BuildStageBanner(RectTransform root, GameUIManager ui)
+    {
+        var size = new Vector2(720f, 220f);
+        // Across the whole window, however wide.
+        var plate = Img("StageBanner", root, Vector2.Zero, size, Ink.WithAlpha(0.78f), null, 0f);
+        plate.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f), new Vector2(0f, 120f), new Vector2(0f, size.Y));
+        var edgeTop = Img("EdgeTop", plate.Transform, Vector2.Zero, new Vector2(0f, 6f), Gold, null, 0f);
+        edgeTop.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 6f));
+        var edgeBottom = Img("EdgeBottom", plate.Transform, Vector2.Zero, new Vector2(0f, 6f), Gold, null, 0f);
+        edgeBottom.RectTransform.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 6f));
+        var title = Label("TxtTitle", plate.Transform, new Vector2(0f, 26f), new Vector2(660f, 120f), "", 104f, Gold);
+        var detail = Label("TxtDetail", plate.Transform, new Vector2(0f, -66f), new Vector2(620f, 56f), "", 44f);
+        var banner = plate.GameObject.AddComponent<NoticeToast>();
+        banner.TxtMessage = title;
+        banner.TxtDetail = detail;
+        banner.PopIn = true;
+        plate.GameObject.SetActive(false);
+        ui.StageBanner = banner;
     }
 
     private static void BuildIndicator(RectTransform root, GameUIManager ui)

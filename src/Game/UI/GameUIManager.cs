@@ -77,6 +77,15 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     /// <summary>The short message over everything (see <see cref="ShowNotice"/>).</summary>
     public NoticeToast? Notice;
 
+    /// <summary>The big banner of a stage start: a new region's name, a boss stage.</summary>
+    public NoticeToast? StageBanner;
+
+    /// <summary>Badge beside the stage caption while a boss stage is played.</summary>
+    public GameObject? GoBossBadge;
+
+    /// <summary>Marks over the region strip's locations, shown on the boss stages of the block.</summary>
+    public List<GameObject?> GoBossLocationList = new();
+
     // Buttons the player bot and tests look up by name; the handlers are bound to them by the scene.
     public Button? BtnCardBook;
     public Button? BtnSetting;
@@ -162,12 +171,14 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         }
         var finger = GoFinger;
         var map = MapUnit.Instance;
-        if (finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon())
+        bool onGoldDragon = finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon();
+        if (onGoldDragon)
         {
             // Below the dragon, its tip pointing up at it: a finger on top would hide what it asks the player to press.
             var offset = GoldDragonFingerOffset / UiLayout.UnitsPerWorld;
-            finger.Transform.Position = ToInterfacePosition(map.DctGoldDragon!.Transform.Position) + new Vector3(offset, 0f);
+            finger!.Transform.Position = ToInterfacePosition(map!.DctGoldDragon!.Transform.Position) + new Vector3(offset, 0f);
         }
+        UpdateGoldDragonCaption(onGoldDragon);
     }
 
     /// <summary>A field point as an interface world position: main camera to screen, interface camera back to the world.</summary>
@@ -209,12 +220,15 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         }
         InitBuyButtons();
         SetRegionStrip(stageIdx);
+        SetBossMarks(stageIdx);
+        GoBossBadge?.SetActive(tData != null && tData.IS_X10 == 1);
         var tutorial = GameDataManager.Instance?.GetCurrTutorial() ?? eTutorialType.None;
 
         BuyBtnArcher?.GameObject.SetActive(true);
         BuyBtnDragon?.GameObject.SetActive(true);
         GoFightBtn?.SetActive(true);
         GoFinger?.SetActive(false);
+        HideTutorialCaption();
         GoTutorialDim?.SetActive(false);
         for (int i = 0; i < GoBattleTurnOffList.Count; i++)
         {
@@ -233,7 +247,54 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
             GameMainManager.Instance?.RunTutorial(tutorial);
         }
         RunFadeCam(false, null);
+        AnnounceStage(tData, stageIdx);
     }
+
+    /// <summary>Mark the boss stages of the strip's block of ten, as the stage table says.</summary>
+    public void SetBossMarks(int stageIdx)
+    {
+        var data = GameDataManager.Instance;
+        int first = stageIdx >= 1 ? (stageIdx - 1) / 10 * 10 + 1 : 1;
+        for (int i = 0; i < GoBossLocationList.Count; i++)
+        {
+            var mark = GoBossLocationList[i];
+            if (mark == null)
+            {
+                continue;
+            }
+            var row = data?.GetStageData(first + i);
+            mark.SetActive(row != null && row.IS_X10 == 1);
+        }
+    }
+
+    // Once the picture has faded in: the name of a region entered for the first time, then a boss stage's banner.
+    private void AnnounceStage(TableStage? tData, int stageIdx)
+    {
+        StageBanner?.Hide();
+        var data = GameDataManager.Instance;
+        var map = MapUnit.Instance;
+        if (StageBanner == null || Texts == null || data == null || tData == null)
+        {
+            return;
+        }
+        float delay = GameConfig.CamFadeInDelay + GameConfig.CamFadeDuration;
+        int theme = map != null ? map.GetCurrThemeByStage(stageIdx) : 1;
+        if (theme != data.LastAnnouncedRegion)
+        {
+            data.LastAnnouncedRegion = theme;
+            StageBanner.Show(Texts.RegionName(theme), Texts.NewRegion, StageBannerSeconds, delay);
+            delay = 0f;
+        }
+        if (tData.IS_X10 == 1)
+        {
+            string reward = GameUtility.GetConvertNumber(tData.REWARD * 10f);
+            StageBanner.Show(Texts.BossTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.BossReward, reward),
+                StageBannerSeconds, delay);
+        }
+    }
+
+    /// <summary>How long a stage banner stays up, fades included.</summary>
+    public const float StageBannerSeconds = 2.6f;
 
     /// <summary>Colour the strip of locations by the stage's place within its block of ten.</summary>
     public void SetRegionStrip(int stageIdx)
@@ -273,6 +334,12 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         {
             GoBattleTurnOffList[i]?.SetActive(false);
         }
+        StageBanner?.Hide();
+        // A lesson's finger and words are about the controls, which a fight hides.
+        DctScaleFinger?.KillTween();
+        DctPosFinger?.KillTween();
+        GoFinger?.SetActive(false);
+        HideTutorialCaption();
     }
 
     public void OnResultGame(bool isSuccess)
