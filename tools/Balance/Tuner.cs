@@ -156,11 +156,6 @@ public sealed class TuneState
     public double[] MoveCap = Array.Empty<double>();
     private double[] _lastMove = Array.Empty<double>();
 
-    /// <summary>
-    /// ln S of each formation over ln S of the deck the runs held when they reached the stage: the knob the tuner turns.
-    /// Tying formations to the measured decks keeps a change early in the ladder from undoing the stages after it.
-    /// </summary>
-    private double[]? _offset;
     private bool _resumed;
     private TuneTargets _t = new();
 
@@ -196,7 +191,7 @@ public sealed class TuneState
             s.Price[n] = 60 * Math.Pow(1.028, Math.Max(0, n - 3));
             s.RewardShare[n] = IsBoss(n) ? 0.2 : 0.5;
             s.LogS[n] = Math.Log(ladder.DeckStrength(army) * (IsBoss(n) ? 1.3 : 1.0));
-            s.MoveCap[n] = resume ? 0.12 : (IsBoss(n) ? 0.15 : 0.3);
+            s.MoveCap[n] = resume ? 0.06 : (IsBoss(n) ? 0.15 : 0.3);
             if (resume)
             {
                 var row = source[n - 1];
@@ -249,20 +244,6 @@ public sealed class TuneState
         var wall = new HashSet<int>(report.Runs.Where(r => r.Blocked || r.Stuck).Select(r => r.Stages[^1].Stage));
         double gain = _resumed ? 0.6 : round <= 3 ? 1.5 : round <= 8 ? 0.8 : 0.5;
         var need = (double[])Price.Clone();
-        var anchor = new double[Stages + 1];
-        for (int n = 1; n <= Stages; n++)
-        {
-            double deck = byStage.TryGetValue(n - 1, out var before) ? before.DeckStrength : Army[n];
-            anchor[n] = Math.Log(Ladder.DeckStrength(Math.Max(1, deck)));
-        }
-        if (_offset == null)
-        {
-            _offset = new double[Stages + 1];
-            for (int n = 1; n <= Stages; n++)
-            {
-                _offset[n] = LogS[n] - anchor[n];
-            }
-        }
         for (int n = t.LessonStages + 1; n <= Stages; n++)
         {
             if (!byStage.TryGetValue(n, out var s))
@@ -272,7 +253,7 @@ public sealed class TuneState
             // A first-try share 0.2 off its target moves the formation's strength by about 12 % (times the gain), within
             // the stage's own cap, which halves at every overshoot so each stage closes in on its target.
             double target = IsBoss(n) ? t.BossFirstTry : t.NormalFirstTry;
-            double delta = (IsBoss(n) ? gain : Math.Max(gain, 1.0)) * (s.FirstTryRate - target) / 0.2 * 0.12;
+            double delta = gain * (s.FirstTryRate - target) / 0.2 * 0.12;
             if (s.WinRate < t.WinRateMin + 0.05)
             {
                 delta = Math.Min(delta, 0) - 0.04;
@@ -287,7 +268,7 @@ public sealed class TuneState
             }
             double move = Math.Clamp(delta, -MoveCap[n], MoveCap[n]);
             _lastMove[n] = move;
-            _offset[n] += move;
+            LogS[n] += move;
 
             // Hits must pay: the price this stage needs (rewards are a share of it) where the floor eats the damage gold.
             if (s.PayingHits > 0 && s.GoldPerPayingHit < t.GoldPerHit)
@@ -316,17 +297,12 @@ public sealed class TuneState
             Price[n] = Math.Max(Price[n], Price[n - 1]);
         }
         Smooth(t);
-        for (int n = t.LessonStages + 1; n <= Stages; n++)
-        {
-            LogS[n] = anchor[n] + _offset[n];
-        }
     }
 
     /// <summary>Normal stages move a little with their neighbours so the curve has no lone spikes; bosses keep their own.</summary>
     private void Smooth(TuneTargets t)
     {
-        var offset = _offset!;
-        var copy = (double[])offset.Clone();
+        var copy = (double[])LogS.Clone();
         for (int n = 11; n <= Stages; n++)
         {
             if (IsBoss(n))
@@ -343,7 +319,7 @@ public sealed class TuneState
                     w += 1;
                 }
             }
-            offset[n] = sum / w;
+            LogS[n] = sum / w;
         }
     }
 }

@@ -32,10 +32,7 @@ public sealed class GameMainManager : PersistentSingleton<GameMainManager>
     public void OnStartGame(bool isFirst)
     {
         var data = GameDataManager.Instance;
-        if (data?.ReloadTablesIfChanged() is { } notice)
-        {
-            GameUIManager.Instance?.ShowNotice(notice, TableNoticeSeconds);
-        }
+        string? tablesNotice = data?.ReloadTablesIfChanged();
         var row = data?.GetStageData(data.Stage);
         MapUnit.Instance?.Init(row);
         GameUIManager.Instance?.OnStartGame(row);
@@ -50,6 +47,8 @@ public sealed class GameMainManager : PersistentSingleton<GameMainManager>
         sound?.StopSound(eSoundType.GrabLoop);
         sound?.StopSound(eSoundType.RouletteLoop);
         sound?.PlayBgm(false, 0, 0f);
+        // After the screen is set up for the stage, which clears what was on it.
+        GameUIManager.Instance?.ShowNotice(tablesNotice, TableNoticeSeconds);
     }
 
     private void OfferOfflineEarning()

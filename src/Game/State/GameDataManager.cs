@@ -40,11 +40,11 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     /// <summary>Folder of the table files read for assets the scene left empty; the content folder when none.</summary>
     public string? TablesFolder;
 
-    /// <summary>Watch <see cref="TablesFolder"/> and take its tables again at the next stage start after a file changes (a designer's live tables).</summary>
+    /// <summary>Look at <see cref="TablesFolder"/> at every stage start and take its tables again after a file changed (a designer's live tables).</summary>
     public bool WatchTables;
 
-    private FileSystemWatcher? _watcher;
-    private volatile bool _tablesChanged;
+    // When and how large each table file was when the tables in play were read.
+    private string _tablesStamp = "";
 
     // The registries' own lists (shared, not copied); empty until the tables are loaded.
     public List<TableStage> StageDataList = new();
@@ -56,17 +56,13 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     {
         base.OnCreate();
         (GameObject.Scene ?? Scene.Active)!.App.TargetFrameRate = 60;
+        if (WatchTables && TablesFolder != null)
+        {
+            // Before the read: a save while reading is then seen at the next stage start.
+            _tablesStamp = TablesStamp(TablesFolder);
+        }
         LoadTables();
         ApplyMasterMute(IsMasterMute);
-        if (WatchTables && TablesFolder != null && Directory.Exists(TablesFolder))
-        {
-            _watcher = new FileSystemWatcher(TablesFolder, "*.tsv") { NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
-            // The watcher reports on a pool thread: it only raises a flag that the stage start reads.
-            _watcher.Changed += (_, _) => _tablesChanged = true;
-            _watcher.Created += (_, _) => _tablesChanged = true;
-            _watcher.Renamed += (_, _) => _tablesChanged = true;
-            _watcher.EnableRaisingEvents = true;
-        }
 
         // Nothing above touches the player's store, so a start-up stopped by bad tables leaves it as it was.
         if (LastClearTutorial <= 0)
@@ -78,17 +74,22 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     }
 
     /// <summary>
-    /// At a stage start: when a watched table file changed since the last look, check the folder as the lint does
-    /// (without the lessons' fight, which would start a second game) and take the new tables, or keep the old ones.
+    /// At a stage start: when a table file of a watched folder changed since the last look, check the folder as the lint
+    /// does (without the lessons' fight, which would start a second game) and take the new tables, or keep the old ones.
     /// Returns the notice for the player, null when nothing changed.
     /// </summary>
     public string? ReloadTablesIfChanged()
     {
-        if (!_tablesChanged || TablesFolder == null)
+        if (!WatchTables || TablesFolder == null)
         {
             return null;
         }
-        _tablesChanged = false;
+        string stamp = TablesStamp(TablesFolder);
+        if (stamp == _tablesStamp)
+        {
+            return null;
+        }
+        _tablesStamp = stamp;
         var faults = TableLint.Check(TablesFolder, simulateLessons: false);
         if (faults.Count > 0)
         {
@@ -114,11 +115,16 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
         return "Tables reloaded";
     }
 
-    protected override void OnDestroy()
+    /// <summary>The write time and length of every table file: four file looks, cheap enough for every stage start.</summary>
+    private static string TablesStamp(string folder)
     {
-        _watcher?.Dispose();
-        _watcher = null;
-        base.OnDestroy();
+        var sb = new System.Text.StringBuilder();
+        foreach (string name in new[] { GameContentPaths.StageFile, GameContentPaths.ArcherFile, GameContentPaths.DragonFile, GameContentPaths.ConfigFile })
+        {
+            var info = new FileInfo(Path.Combine(folder, name));
+            sb.Append(info.Exists ? info.LastWriteTimeUtc.Ticks : 0).Append(':').Append(info.Exists ? info.Length : -1).Append(';');
+        }
+        return sb.ToString();
     }
 
     private void LoadTables()

@@ -2,7 +2,7 @@ using Orvel28;
 
 namespace Game.Tests.Core;
 
-/// <summary>A designer's table folder, watched while the game plays: saved changes are taken at the next stage start.</summary>
+/// <summary>A designer's table folder, looked at while the game plays: saved changes are taken at the next stage start.</summary>
 public class TableReloadTests
 {
     private static void EditCell(string file, int line, int column, string value)
@@ -14,23 +14,14 @@ public class TableReloadTests
         File.WriteAllLines(file, lines);
     }
 
-    /// <summary>Start the next stage until the watcher has seen the save (it reports on its own thread); the notice shown then.</summary>
+    /// <summary>Start the next stage; the notice it shows, empty for none.</summary>
     private static string NextStageNotice(GameFixture game)
     {
-        var notice = game.Scene.FindFirst<NoticeToast>(true)!;
+        var notice = GameUIManager.Instance!.Notice!;
         notice.Hide();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
-        {
-            Thread.Sleep(50);
-            game.Main.OnStartGame(false);
-            game.Step(1);
-            if (notice.IsShowing)
-            {
-                return notice.Message;
-            }
-        }
-        return "";
+        game.Main.OnStartGame(false);
+        game.Step(1);
+        return notice.IsShowing ? notice.Message : "";
     }
 
     [Fact(DisplayName = "A saved table file is taken at the next stage start with \"Tables reloaded\"; a faulty save shows its first fault and keeps the tables in play")]
@@ -45,6 +36,7 @@ public class TableReloadTests
             }
             using var game = BattleScenarioTestsVeteran(dir);
             game.Step(2);
+            Assert.Equal("", NextStageNotice(game));
             string stage = Path.Combine(dir, GameContentPaths.StageFile);
 
             EditCell(stage, 5, 2, "12345");
