@@ -9,7 +9,7 @@ public sealed class TuneTargets
     public double NormalFirstTry = 0.80;
     public double NormalFirstTryMin = 0.60;
     public double NormalFirstTryMax = 0.95;
-    public double BossFirstTry = 0.6;
+    public double BossFirstTry = 0.5;
     public double BossFirstTryMin = 0.20;
     public double BossFirstTryMax = 0.70;
     public double WinRateMin = 0.30;
@@ -152,7 +152,7 @@ public sealed class TuneState
     public double[] RewardShare = Array.Empty<double>();
     public double[] Army = Array.Empty<double>();
 
-    /// <summary>Per stage, the largest move of ln S in one round; halved whenever the stage overshoots (its move changes sign).</summary>
+    /// <summary>Per stage, the largest move of ln S in one round: halved when the stage overshoots (its move changes sign), grown when it moves the same way again.</summary>
     public double[] MoveCap = Array.Empty<double>();
     private double[] _lastMove = Array.Empty<double>();
 
@@ -244,14 +244,26 @@ public sealed class TuneState
         var wall = new HashSet<int>(report.Runs.Where(r => r.Blocked || r.Stuck).Select(r => r.Stages[^1].Stage));
         double gain = _resumed ? 0.6 : round <= 3 ? 1.5 : round <= 8 ? 0.8 : 0.5;
         var need = (double[])Price.Clone();
+        // Blocks whose normal stages already meet their target keep them: fewer moves, less drift under the bosses.
+        var settled = new HashSet<int>();
+        foreach (var block in report.Stages.Where(x => !IsBoss(x.Stage) && x.Stage > t.LessonStages).GroupBy(x => (x.Stage - 1) / 10))
+        {
+            double mean = block.Average(x => x.FirstTryRate);
+            if (mean >= t.NormalFirstTryMin + 0.05 && mean <= t.NormalFirstTryMax - 0.05)
+            {
+                settled.Add(block.Key);
+            }
+        }
         for (int n = t.LessonStages + 1; n <= Stages; n++)
         {
             if (!byStage.TryGetValue(n, out var s))
             {
                 continue;
             }
+            bool hold = !IsBoss(n) && settled.Contains((n - 1) / 10) && s.WinRate >= t.WinRateMin + 0.05;
             // A first-try share 0.2 off its target moves the formation's strength by about 12 % (times the gain), within
-            // the stage's own cap, which halves at every overshoot so each stage closes in on its target.
+            // the stage's own cap, which halves at every overshoot and grows again while the stage keeps missing the same way, so each
+            // stage closes in on its target and follows it when the stages before it move the players' decks.
             double target = IsBoss(n) ? t.BossFirstTry : t.NormalFirstTry;
             double delta = gain * (s.FirstTryRate - target) / 0.2 * 0.12;
             if (s.WinRate < t.WinRateMin + 0.05)
@@ -266,8 +278,16 @@ public sealed class TuneState
             {
                 MoveCap[n] = Math.Max(0.01, MoveCap[n] / 2);
             }
-            double move = Math.Clamp(delta, -MoveCap[n], MoveCap[n]);
-            _lastMove[n] = move;
+            else if (delta * _lastMove[n] > 0)
+            {
+                // The same way twice: the target is further off than one move, or has drifted; step out again.
+                MoveCap[n] = Math.Min(0.12, MoveCap[n] * 1.5);
+            }
+            double move = hold ? 0 : Math.Clamp(delta, -MoveCap[n], MoveCap[n]);
+            if (!hold)
+            {
+                _lastMove[n] = move;
+            }
             LogS[n] += move;
 
             // Hits must pay: the price this stage needs (rewards are a share of it) where the floor eats the damage gold.
@@ -296,16 +316,16 @@ public sealed class TuneState
         {
             Price[n] = Math.Max(Price[n], Price[n - 1]);
         }
-        Smooth(t);
+        Smooth(t, settled);
     }
 
     /// <summary>Normal stages move a little with their neighbours so the curve has no lone spikes; bosses keep their own.</summary>
-    private void Smooth(TuneTargets t)
+    private void Smooth(TuneTargets t, HashSet<int> settled)
     {
         var copy = (double[])LogS.Clone();
         for (int n = 11; n <= Stages; n++)
         {
-            if (IsBoss(n))
+            if (IsBoss(n) || settled.Contains((n - 1) / 10))
             {
                 continue;
             }
