@@ -26,6 +26,8 @@ public sealed class PhysicsWorld : ISceneSystem
     private Collider[] _stepColliders = new Collider[16];
     private WorldShape[] _stepShapes = new WorldShape[16];
     private int[] _stepLayers = new int[16];
+    private int[] _candidates = new int[16];
+    private Bounds[] _candidateBounds = new Bounds[16];
     private Collider[] _stepTriggers = new Collider[16];
     private readonly Scene _scene;
 
@@ -209,6 +211,8 @@ public sealed class PhysicsWorld : ISceneSystem
         EnsureCapacity(ref _stepColliders, nc);
         EnsureCapacity(ref _stepShapes, nc);
         EnsureCapacity(ref _stepLayers, nc);
+        EnsureCapacity(ref _candidates, nc);
+        EnsureCapacity(ref _candidateBounds, nc);
         EnsureCapacity(ref _stepTriggers, nt);
         int wanted = 0;
         for (int i = 0; i < nt; i++)
@@ -217,7 +221,8 @@ public sealed class PhysicsWorld : ISceneSystem
             _stepTriggers[i] = t;
             wanted |= t.TriggerLayers;
         }
-        // Shapes only of the colliders some trigger can meet (and of the triggers themselves).
+        // The colliders some trigger can meet, in registration order, with their boxes side by side for the first test.
+        int na = 0;
         for (int i = 0; i < nc; i++)
         {
             var c = _colliders[i];
@@ -228,6 +233,12 @@ public sealed class PhysicsWorld : ISceneSystem
             if ((layer & wanted) != 0 || c.IsTrigger)
             {
                 _stepShapes[i] = c.Shape;
+                if ((layer & wanted) != 0)
+                {
+                    _candidates[na] = i;
+                    _candidateBounds[na] = _stepShapes[i].Bounds;
+                    na++;
+                }
             }
         }
 
@@ -240,10 +251,12 @@ public sealed class PhysicsWorld : ISceneSystem
             int self = trigger.StepIndex;
             int meets = trigger.TriggerLayers;
             ref readonly WorldShape shape = ref _stepShapes[self];
+            var box = shape.Bounds;
             var triggerTransform = trigger.Transform;
-            for (int ci = 0; ci < nc; ci++)
+            for (int ai = 0; ai < na; ai++)
             {
-                if (ci == self || (_stepLayers[ci] & meets) == 0)
+                int ci = _candidates[ai];
+                if (ci == self || (_stepLayers[ci] & meets) == 0 || !box.Intersects(_candidateBounds[ai]))
                 {
                     continue;
                 }
