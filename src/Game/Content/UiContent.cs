@@ -234,6 +234,17 @@ public static class UiContent
         Btn("BtnClose", panel, new Vector2(panelSize.X * 0.5f - 30f, panelSize.Y * 0.5f - 30f), new Vector2(76f, 76f), Red,
             "icon/close", onClick, "X", 40f, 38f);
 
+    /// <summary>Make a gold text count to each new amount.</summary>
+    private static GoldCounter CountingGold(Text text)
+    {
+        var count = text.GameObject.AddComponent<OrvelTweenNumberText>();
+        count.TxtValue = text;
+        var counter = text.GameObject.AddComponent<GoldCounter>();
+        counter.TxtGold = text;
+        counter.DctCount = count;
+        return counter;
+    }
+
     // ---- overhead display templates ---------------------------------------------------------------
 
     private static void BuildOverheadTemplates(RectTransform parent, GameUIManager ui)
@@ -329,6 +340,7 @@ public static class UiContent
         Img("Coin", goldPill.Transform, new Vector2(-80f, 0f), new Vector2(54f, 54f), Color.White, "icon/coin", 27f);
         ui.TxtGold = Label("TxtGold", goldPill.Transform, new Vector2(22f, 0f), new Vector2(150f, 52f), "0", 38f, Gold,
             align: TextAlignment.MiddleRight);
+        ui.GoldCounter = CountingGold(ui.TxtGold);
 
         var stage = Label("TxtStage", top, Vector2.Zero, new Vector2(300f, 56f), "LEVEL 1", 46f);
         Place(stage.RectTransform, new Vector2(0f, -44f), new Vector2(0.5f, 1f));
@@ -471,6 +483,7 @@ public static class UiContent
         wnd.GoldTarget = Img("Coin", goldPill.Transform, new Vector2(-80f, 0f), new Vector2(54f, 54f), Color.White, "icon/coin", 27f).Transform;
         wnd.TxtGold = Label("TxtGold", goldPill.Transform, new Vector2(22f, 0f), new Vector2(150f, 52f), "0", 38f, Gold,
             align: TextAlignment.MiddleRight);
+        wnd.GoldCounter = CountingGold(wnd.TxtGold);
 
         wnd.GoTitleSucc = Label("TitleVictory", panel, new Vector2(0f, 360f), new Vector2(560f, 110f), "VICTORY", 96f, Gold).GameObject;
         wnd.GoTitleFail = Label("TitleDefeat", panel, new Vector2(0f, 360f), new Vector2(560f, 110f), "DEFEAT", 96f, Red).GameObject;

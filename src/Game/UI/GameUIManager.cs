@@ -74,6 +74,9 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     /// <summary>The interface's own words (captions, notices, banners), set by the scene.</summary>
     public GameTexts? Texts;
 
+    /// <summary>The bar's gold counter, counting <see cref="TxtGold"/> to each new amount.</summary>
+    public GoldCounter? GoldCounter;
+
     /// <summary>The short message over everything (see <see cref="ShowNotice"/>).</summary>
     public NoticeToast? Notice;
 
@@ -199,7 +202,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public void OnStartGame(TableStage? tData)
     {
         IsRewardCompleted = false;
-        OnChangeGold();
+        ShowGold(false);
         int stageIdx = tData?.STAGE_INDEX ?? 0;
         if (TxtStage != null)
         {
@@ -316,10 +319,21 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         }
     }
 
-    public void OnChangeGold()
+    public void OnChangeGold() => ShowGold(true);
+
+    // The gold text: counted to its new value while the bar is on screen; set at once at a stage start.
+    private void ShowGold(bool count)
     {
         var data = GameDataManager.Instance;
-        if (TxtGold != null && data != null)
+        if (data == null)
+        {
+            return;
+        }
+        if (GoldCounter != null)
+        {
+            GoldCounter.Show(data.Gold, count);
+        }
+        else if (TxtGold != null)
         {
             TxtGold.Content = GameUtility.GetConvertNumber(data.Gold);
         }
