@@ -58,7 +58,7 @@ public static class UiContent
         BuildRewardPopup(root, ui);
         BuildCardPopup(root, ui);
         BuildExitAlert(root, ui);
-        BuildReviewPopup(root);
+        BuildReviewPopup(root, ui);
         BuildIndicator(root, ui);
         BuildStageBanner(root, ui);
         BuildNotice(root, ui);
@@ -449,7 +449,8 @@ public static class UiContent
         var goldBg = Img("GoldBg", t, new Vector2(0f, 4f), size - new Vector2(10f, 10f), Green, "ui/button_green", 26f);
         var adsBg = Img("AdsBg", t, new Vector2(0f, 4f), size - new Vector2(10f, 10f), Purple, "ui/button_purple", 26f);
         Img("Icon", t, new Vector2(0f, 30f), new Vector2(92f, 92f), Color.White, isDragon ? "card/dragon/1" : "card/archer/1", 20f);
-        Label("Kind", t, new Vector2(0f, -20f), new Vector2(180f, 30f), isDragon ? "DRAGON" : "ARCHER", 26f);
+        // The same kind names as the card book's tabs and the new-unit card.
+        Label("Kind", t, new Vector2(0f, -20f), new Vector2(180f, 30f), isDragon ? "DRAGON" : "WARRIOR", 26f);
         var coin = Img("Coin", t, new Vector2(-58f, -55f), new Vector2(38f, 38f), Color.White, "icon/coin", 19f);
         var ad = Img("Ad", t, new Vector2(-58f, -55f), new Vector2(42f, 34f), Color.White, "icon/ad", 6f);
         var price = Label("TxtPrice", t, new Vector2(18f, -55f), new Vector2(120f, 40f), "0", 34f, Color.White);
@@ -689,8 +690,9 @@ public static class UiContent
         ui.PopupReward = popup;
         popup.DctScale = PopIn(panel.GameObject);
         panel.LocalScale = Vector3.Zero;
-        popup.GoTitleExtraCash = Label("TitleExtraCash", panel, new Vector2(0f, 240f), new Vector2(480f, 80f), "EXTRA CASH", 58f, Gold).GameObject;
-        popup.GoTitleOfflineEarn = Label("TitleOfflineEarn", panel, new Vector2(0f, 240f), new Vector2(480f, 80f), "OFFLINE EARNINGS", 52f, Gold).GameObject;
+        // The titles keep clear of the close button in the panel's top right corner.
+        popup.GoTitleExtraCash = Label("TitleExtraCash", panel, new Vector2(-20f, 236f), new Vector2(400f, 80f), "EXTRA CASH", 58f, Gold).GameObject;
+        popup.GoTitleOfflineEarn = Label("TitleOfflineEarn", panel, new Vector2(-20f, 236f), new Vector2(400f, 80f), "OFFLINE EARNINGS", 52f, Gold).GameObject;
         Img("Chest", panel, new Vector2(0f, 90f), new Vector2(170f, 170f), Color.White, "icon/coin", 85f);
         popup.TxtGold = Label("TxtGold", panel, new Vector2(0f, -40f), new Vector2(400f, 80f), "0", 64f, Gold);
         popup.BtnClose = CloseButton(panel, panelSize, ui.OnClickCloseRewardPopup);
@@ -755,9 +757,12 @@ public static class UiContent
     }
 
     /// <summary>The store-review request's popup: message, five stars, OK and No; wired by <see cref="WireReviewPopup"/>.</summary>
-    private static void BuildReviewPopup(RectTransform root)
+    private static void BuildReviewPopup(RectTransform root, GameUIManager ui)
     {
-        var (window, panel) = Window("ReviewPopup", root, new Vector2(580f, 520f));
+        // In a layer of its own that the result window hides: the question waits for the main screen.
+        var layer = Ui.Stretched("ReviewLayer", root);
+        ui.GoReviewLayer = layer.GameObject;
+        var (window, panel) = Window("ReviewPopup", layer, new Vector2(580f, 520f));
         var parts = (root.GameObject.Scene ?? Scene.Current).Local<ReviewParts>();
         parts.Popup = window.GameObject;
         Label("Title", panel, new Vector2(0f, 190f), new Vector2(460f, 70f), "RATE US", 44f, Gold);

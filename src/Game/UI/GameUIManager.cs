@@ -74,6 +74,12 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     /// <summary>The interface's own words (captions, notices, banners), set by the scene.</summary>
     public GameTexts? Texts;
 
+    /// <summary>
+    /// Holds the store-review question. Hidden while the result window is up, so a question asked at a result never
+    /// covers the result's buttons: it shows on the next stage's screen.
+    /// </summary>
+    public GameObject? GoReviewLayer;
+
     /// <summary>The bar's gold counter, counting <see cref="TxtGold"/> to each new amount.</summary>
     public GoldCounter? GoldCounter;
 
@@ -244,6 +250,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         GoCardBookUI?.SetActive(false);
         GoCardPopup?.SetActive(false);
         GoRewardPopup?.SetActive(false);
+        GoReviewLayer?.SetActive(true);
 
         if (tutorial is eTutorialType.Fight or eTutorialType.Spawn or eTutorialType.Merge)
         {
@@ -379,6 +386,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         GoCardBookUI?.SetActive(false);
         GoCardPopup?.SetActive(false);
         GoRewardPopup?.SetActive(false);
+        GoReviewLayer?.SetActive(false);
 
         WndResult?.Init(isSuccess);
         if (isSuccess && FxFirework != null)
