@@ -813,6 +813,8 @@ public static class UiContent
         var plate = Img("Notice", root, new Vector2(0f, 250f), size, Ink.WithAlpha(0.9f), "ui/round", 52f);
         var msg = Label("TxtMessage", plate.Transform, Vector2.Zero, size - new Vector2(56f, 16f), "", 38f);
         msg.Wrap = true;
+        // A notice about the saved game names its folder: long texts shrink to fit the plate.
+        msg.BestFit = true;
         var notice = plate.GameObject.AddComponent<NoticeToast>();
         notice.TxtMessage = msg;
         plate.GameObject.SetActive(false);
