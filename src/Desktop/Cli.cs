@@ -19,6 +19,7 @@ public static class Cli
                                                     bot runs in parallel and a balance report (Markdown + PNG)
           Orvel28 sounds check [--out DIR]          render and measure every sound against the mix's targets
                                                     (WAVs and report.json into DIR)
+          Orvel28 --help | -h                       this text
         Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
         """;
@@ -37,6 +38,12 @@ public static class Cli
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+        catch (Engine.DataFolderInUseException e)
+        {
+            // Refused before anything in the folder was touched.
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         catch (OrvelLab.TableDataException e)
         {
@@ -81,9 +88,23 @@ public static class Cli
         if (args.Length > 0 && args[0] == "balance")
         {
             var b = Options.Parse(args.AsSpan(1), allowBalance: true);
+            if (b.Help)
+            {
+                Console.Out.WriteLine(Usage);
+                return 0;
+            }
             return Verbs.Balance(b);
         }
         var o = Options.Parse(args, allowBalance: false);
+        if (o.Help)
+        {
+            Console.Out.WriteLine(Usage);
+            return 0;
+        }
+        if (o.Screenshot == null && (o.FramesGiven || o.SizeGiven))
+        {
+            throw new UsageException($"{(o.FramesGiven ? "--frames" : "--size")} needs --screenshot.");
+        }
         if (o.Ads != null)
         {
             // Check the ad options before a window opens.
@@ -126,6 +147,8 @@ public sealed class Options
     public string? DataDir;
     public string? Screenshot;
     public int Frames = 120;
+    public bool FramesGiven;
+    public bool Help;
     public string? Script;
     public int Width = 540;
     public int Height = 960;
@@ -155,14 +178,18 @@ public sealed class Options
                     o.Seed = AnyInt(a, Value(args, ref i));
                     o.SeedGiven = true;
                     break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
                 case "--data-dir":
-                    o.DataDir = Value(args, ref i);
+                    o.DataDir = NonBlank(a, Value(args, ref i), "a folder");
                     break;
                 case "--screenshot" when !allowBalance:
-                    o.Screenshot = Value(args, ref i);
+                    o.Screenshot = NonBlank(a, Value(args, ref i), "a file name");
                     break;
                 case "--frames" when !allowBalance:
                     o.Frames = PositiveInt(a, Value(args, ref i));
+                    o.FramesGiven = true;
                     break;
                 case "--script" when !allowBalance:
                     o.Script = Value(args, ref i);
@@ -206,6 +233,16 @@ public sealed class Options
         }
         index++;
         return all[index];
+    }
+
+    // An empty value would quietly mean the default (the player's own folder, say), so it is refused.
+    private static string NonBlank(string option, string text, string what)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new UsageException($"{option} needs {what}, not an empty value.");
+        }
+        return text;
     }
 
     private static void ParseSize(string text, Options o)

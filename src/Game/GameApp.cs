@@ -15,8 +15,14 @@ public sealed class GameLaunchOptions
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
 
+    /// <summary>The lock on the data folder when the host took it before anything else touched the folder; the store owns it from then on.</summary>
+    public DataFolderLock? FolderLock { get; set; }
+
     /// <summary>Platform services of the host (opening web addresses).</summary>
     public IPlatformServices? Platform { get; set; }
+
+    /// <summary>Where the sounds come from; null for the process's shared clips, made at once.</summary>
+    public SoundBank? Sounds { get; set; }
 
     /// <summary>Runs after the scene is built and before its creation callbacks: the host's chance to add its own pieces.</summary>
     public Action<Scene>? AfterBuild { get; set; }
@@ -29,12 +35,17 @@ public static class GameApp
 
     public static GameHost Start(GameLaunchOptions options)
     {
-        var store = options.Store ?? GameStorage.Open(options.DataDir);
+        var store = options.Store ?? GameStorage.Open(options.DataDir, options.FolderLock);
         var host = new GameHost(store, options.Seed, options.ScreenWidth, options.ScreenHeight);
         host.Scene.App.Platform = options.Platform;
         host.Build(scene =>
         {
+            if (options.Sounds != null)
+            {
+                scene.SetService(options.Sounds);
+            }
             GameScene.Build(scene);
+            scene.CreateObject("SaveNotices").AddComponent<SaveNotices>();
             options.AfterBuild?.Invoke(scene);
         });
         return host;

@@ -6,13 +6,13 @@ namespace Game.Tests;
 /// <summary>The real game scene on the headless host, with the real preference store on a temp file.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(int seed = 1, Action<IPreferenceStore>? seedStore = null, string? dataDir = null)
+    public GameFixture(int seed = 1, Action<IPreferenceStore>? seedStore = null, string? dataDir = null, int width = 540, int height = 960)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("orvel-game").FullName;
         Store = SqlitePreferenceStore.Open(DataFolder.PrefsPath(DataDir));
         seedStore?.Invoke(Store);
         Store.Commit();
-        Host = GameApp.Start(new GameLaunchOptions { Store = Store, Seed = seed });
+        Host = GameApp.Start(new GameLaunchOptions { Store = Store, Seed = seed, ScreenWidth = width, ScreenHeight = height });
     }
 
     public string DataDir { get; }

@@ -98,24 +98,21 @@ public sealed class DeviceInput
         return keys;
     }
 
-    // The left stick as four buttons: a direction presses when the stick leans past StickOn and can press again only
-    // after it came back under StickOff.
     private PlayKeys StickEdges(int pad)
     {
-        float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-        float y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
         var held = _stick[pad];
-        var now = PlayKeys.None;
-        now |= Lean(x, held, PlayKeys.Right, positive: true) | Lean(x, held, PlayKeys.Left, positive: false);
-        now |= Lean(y, held, PlayKeys.Down, positive: true) | Lean(y, held, PlayKeys.Up, positive: false);
+        var now = StickDirections(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY), held);
         _stick[pad] = now;
         return now & ~held;
     }
 
-    private static PlayKeys Lean(float value, PlayKeys held, PlayKeys direction, bool positive)
-    {
-        float v = positive ? value : -value;
-        bool wasHeld = (held & direction) != 0;
-        return v > StickOn || (wasHeld && v > StickOff) ? direction : PlayKeys.None;
-    }
+    /// <summary>
+    /// The left stick as four buttons: a direction is down once the stick leans past <see cref="StickOn"/> and stays down
+    /// until it comes back under <see cref="StickOff"/>, so a stick resting near the edge does not press again and again.
+    /// </summary>
+    internal static PlayKeys StickDirections(float x, float y, PlayKeys held) =>
+        Lean(x, held, PlayKeys.Right) | Lean(-x, held, PlayKeys.Left) | Lean(y, held, PlayKeys.Down) | Lean(-y, held, PlayKeys.Up);
+
+    private static PlayKeys Lean(float v, PlayKeys held, PlayKeys direction) =>
+        v > StickOn || ((held & direction) != 0 && v > StickOff) ? direction : PlayKeys.None;
 }

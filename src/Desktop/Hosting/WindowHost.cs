@@ -18,29 +18,61 @@ public static class WindowHost
     {
         if (o.Screenshot != null)
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(o.Screenshot));
+            string full = Path.GetFullPath(o.Screenshot);
+            string? dir = Path.GetDirectoryName(full);
             if (dir != null && !Directory.Exists(dir))
             {
                 throw new UsageException($"--screenshot: folder '{dir}' does not exist.");
             }
+            if (Directory.Exists(full))
+            {
+                throw new UsageException($"--screenshot: '{full}' is a folder, not a file name.");
+            }
+            if (!WindowEdges.CanWrite(full, out string why))
+            {
+                Console.Error.WriteLine($"Could not write the screenshot to {full}: {why}");
+                return 1;
+            }
+        }
+        if (!WindowEdges.DisplayAvailable(out string noDisplay))
+        {
+            Console.Error.WriteLine("Could not open a window: " + noDisplay);
+            return 1;
         }
 
         var startup = o.StartupReport || RenderStats.IsOn ? new StartupReport() : null;
+        // The folder's lock comes first: a second game on it is refused before the log file or anything else is touched.
         string dataDir = GameStorage.ResolveDataDir(o.DataDir);
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Acquire(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            RefusalWindow.Show(e.Message, o);
+            return 1;
+        }
+
         using var logFile = new LogFile(dataDir);
         bool interactive = o.Screenshot == null;
         // A size on the command line wins over the remembered one; a screenshot is always taken at its own size.
         var saved = interactive && !o.SizeGiven ? WindowPlacement.Load(dataDir) : null;
+        int width = Math.Max(WindowPlacement.MinWidth, saved?.Width ?? o.Width);
+        int height = Math.Max(WindowPlacement.MinHeight, saved?.Height ?? o.Height);
         bool msaa = Graphics.WantMsaa(o.Msaa);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(Math.Max(WindowPlacement.MinWidth, saved?.Width ?? o.Width),
-            Math.Max(WindowPlacement.MinHeight, saved?.Height ?? o.Height), "Dragon Merge Defence");
+        // Window systems crash rather than refuse a huge window: ask for a sane one, then fit it to the screen.
+        Raylib.InitWindow(Math.Min(width, WindowEdges.MaxCreateSide), Math.Min(height, WindowEdges.MaxCreateSide), "Dragon Merge Defence");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window (is a display available?).");
+            Console.Error.WriteLine("Could not open a window: the window system refused it (see the lines above).");
+            folderLock.Dispose();
             return 1;
         }
+        WindowEdges.FitToScreen(width, height);
         startup?.Step(msaa ? "window open (4x MSAA)" : "window open (no MSAA)");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -56,18 +88,24 @@ public static class WindowHost
         startup?.Step("loading screen");
         var platform = new DesktopPlatform();
         Desktop.Audio.DesktopAudio? audio = null;
+        // The sounds come from the data folder's cache or are made in the background; the game starts silent meanwhile.
+        var sounds = SoundBank.StartBackground(dataDir);
 
         var launch = new GameLaunchOptions
         {
             DataDir = o.DataDir,
+            FolderLock = folderLock,
             Seed = o.SeedGiven ? o.Seed : Environment.TickCount,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Platform = platform,
+            Sounds = sounds,
             AfterBuild = scene =>
             {
                 startup?.Step("store, tables and scene");
+                long audioStart = Stopwatch.GetTimestamp();
                 audio = Desktop.Audio.DesktopAudio.Install(scene, openDevice: o.Screenshot == null);
+                sounds.MainThreadMs += Stopwatch.GetElapsedTime(audioStart).TotalMilliseconds;
                 startup?.Step("audio device");
                 Desktop.Services.DesktopServices.Configure(scene, o);
             },
@@ -80,6 +118,7 @@ public static class WindowHost
         PointerScript? script = o.Script != null ? ReadScript(o.Script) : null;
         var devices = new DeviceInput();
         var keys = new KeyboardPlay();
+        host.Scene.SetService(keys); // the screenshot script's key steps press through it
 
         var renderer = new SceneRenderer();
         renderer.Load(host.Scene, startup);
@@ -94,6 +133,7 @@ public static class WindowHost
         bool focused = true;
         bool minimized = false;
         int frame = 0;
+        bool shotSaved = true;
         while (!Raylib.WindowShouldClose() && !host.IsQuit)
         {
             long frameStart = Stopwatch.GetTimestamp();
@@ -117,7 +157,7 @@ public static class WindowHost
             if (o.Screenshot != null)
             {
                 // A screenshot run is reproducible: exactly one logic step per drawn frame.
-                host.Pointer = script?.Next() ?? new PointerSnapshot(false, Vector2.Zero);
+                host.Pointer = keys.Next(script?.Next() ?? new PointerSnapshot(false, Vector2.Zero));
                 host.Step();
             }
             else
@@ -154,15 +194,21 @@ public static class WindowHost
             Raylib.EndDrawing();
             frame++;
             stats?.RecordFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
-            if (frame == 1 && startup != null)
+            if (frame == 1)
             {
-                startup.Step("first game frame");
-                startup.Print(Console.Error);
+                string soundLine = $"sound work before the first frame {sounds.MainThreadMs:0.0} ms on the main thread; clips {(sounds.IsReady ? "ready from the " + sounds.Source : "still loading in the background")}";
+                Engine.Log.Info($"Sounds: {soundLine}.");
+                if (startup != null)
+                {
+                    startup.Step("first game frame");
+                    startup.Print(Console.Error);
+                    Console.Error.WriteLine($"startup: {soundLine}");
+                }
             }
 
             if (o.Screenshot != null && frame >= o.Frames)
             {
-                SaveScreenshot(o.Screenshot);
+                shotSaved = TrySaveScreenshot(o.Screenshot);
                 break;
             }
         }
@@ -175,7 +221,22 @@ public static class WindowHost
         renderer.Dispose();
         audio?.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        return shotSaved ? 0 : 1;
+    }
+
+    /// <summary>Save the last frame; a write that fails is said on stderr (the run then exits with 1).</summary>
+    internal static bool TrySaveScreenshot(string path)
+    {
+        try
+        {
+            SaveScreenshot(path);
+            return true;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot to {Path.GetFullPath(path)}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>The --script steps name the game's controls ("buy archer; fight") and are found by the bot's lookup.</summary>
@@ -205,8 +266,7 @@ public static class WindowHost
         return new PointerSnapshot(held, pos, false, Raylib.GetMouseWheelMove());
     }
 
-    internal static bool AdShowing(Scene scene) =>
-        scene.GetService<OrvelLab.IAdMediation>() is Desktop.Services.HouseAdNetwork ads && ads.Overlay.IsShowing;
+    internal static bool AdShowing(Scene scene) => scene.GetService<IFullScreenAdView>() is { IsShowing: true };
 
     private static bool MouseUsed() =>
         Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0

@@ -96,7 +96,7 @@ public sealed class GameHost : IDisposable
     }
 
     // A backup at every pause and at quit: a damaged store is restored from the newest one.
-    private void BackupStore() => (Scene.Prefs as SqlitePreferenceStore)?.Backup();
+    private void BackupStore() => Scene.Prefs.Backup();
 
     public void Focus(bool focused) => Scene.Focus(focused);
 

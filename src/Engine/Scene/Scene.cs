@@ -37,7 +37,7 @@ public sealed partial class Scene
     private readonly List<ISceneSystem>[] _systems = { new(), new(), new(), new() };
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Component> _scratch = new();
-    private readonly Dictionary<Type, object> _locals = new();
+    private object?[] _locals = new object?[32];
     private bool _building;
     private int _destroyedSinceCompact;
     private int _lastObjectId;
@@ -102,14 +102,45 @@ public sealed partial class Scene
     /// This scene's one <typeparamref name="T"/>, made on first use: the home of per-type state (a manager's
     /// instance, the enabled canvases) that would otherwise be process-wide.
     /// </summary>
+    /// <remarks>Read on every manager lookup, so it is an array index rather than a map.</remarks>
     public T Local<T>() where T : class, new()
     {
-        if (!_locals.TryGetValue(typeof(T), out var value))
+        int i = LocalSlot<T>.Index;
+        var slots = _locals;
+        if ((uint)i < (uint)slots.Length && slots[i] is { } value)
         {
-            value = new T();
-            _locals[typeof(T)] = value;
+            return (T)value;
         }
-        return (T)value;
+        return MakeLocal<T>(i);
+    }
+
+    private T MakeLocal<T>(int i) where T : class, new()
+    {
+        if (i >= _locals.Length)
+        {
+            Array.Resize(ref _locals, Math.Max(i + 1, _locals.Length * 2));
+        }
+        var made = new T();
+        _locals[i] = made;
+        return made;
+    }
+
+    // Each kind of per-scene state gets its slot number once per process: a fact about the type, the same for every
+    // scene, like a cache of reflection.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_localSlots = new();
+    private static readonly object s_localSlotsLock = new();
+
+    private static int SlotOf(Type type)
+    {
+        lock (s_localSlotsLock)
+        {
+            return s_localSlots.GetOrAdd(type, s_localSlots.Count);
+        }
+    }
+
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = SlotOf(typeof(T));
     }
 
     internal int NextObjectId() => ++_lastObjectId;

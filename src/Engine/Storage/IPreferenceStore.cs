@@ -4,22 +4,31 @@ namespace Engine;
 /// Persistent key-value store with separate int, float and text slots. Reads come from memory; writes are
 /// visible at once and reach storage together at the frame's <see cref="Commit"/>.
 /// </summary>
-public interface IPreferenceStore : IDisposable
+public interface IPreferenceStore : IPreferenceReader, IDisposable
 {
-    /// <summary>The int stored under the key, or <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
-    int GetInt(string key, int defaultValue = 0);
-    float GetFloat(string key, float defaultValue = 0f);
-    string GetString(string key, string defaultValue = "");
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
-    bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
     /// <summary>Write every change since the last commit in one transaction. Returns false when storage refused it (the values stay in memory and are retried).</summary>
     bool Commit();
     /// <summary>Number of keys changed since the last commit.</summary>
     int PendingCount { get; }
+    /// <summary>Commit, fold the log into the main file and keep a copy beside it (at start, pause and quit). False when it could not.</summary>
+    bool Backup();
+    /// <summary>What the player is told about their saved data since the store opened (restored, not saving, ...).</summary>
+    IReadOnlyList<StoreNotice> Notices { get; }
+}
+
+/// <summary>Reads of a key-value store: a live store, or a snapshot such as a backup.</summary>
+public interface IPreferenceReader
+{
+    /// <summary>The int stored under the key, or <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    bool HasKey(string key);
 }
 
 /// <summary>An in-memory store for tests of engine pieces that do not care about durability.</summary>
@@ -39,6 +48,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteAll() { _values.Clear(); _pending++; }
     public bool Commit() { _pending = 0; return true; }
     public int PendingCount => _pending;
+    public bool Backup() => Commit();
+    public IReadOnlyList<StoreNotice> Notices { get; } = Array.Empty<StoreNotice>();
     public void Dispose() { }
 }
 

@@ -10,7 +10,7 @@ namespace Orvel28;
 /// </summary>
 public static class BotScript
 {
-    public const string Steps = "buy archer, buy dragon, drag SLOT SLOT, hold SLOT [SLOT], release, fight, wait N, tap X Y, back, cardbook, settings, roulette, nothanks, close";
+    public const string Steps = "buy archer, buy dragon, drag SLOT SLOT, hold SLOT [SLOT], release, fight, wait N, tap X Y, back, cardbook, settings, roulette, nothanks, close, key KEY";
 
     private const int SettleFrames = 2;
 
@@ -58,6 +58,13 @@ public static class BotScript
                 var pick = Slot(p[1], raw);
                 var over = p.Length == 3 ? Slot(p[2], raw) : pick;
                 return s => s.Press(BotScreen.SlotOnScreen(pick)).Wait(2).MoveTo(BotScreen.SlotOnScreen(over), 12).Wait(SettleFrames);
+            case "key" when p.Length == 2:
+                // A key of keyboard play (up, right, confirm, fight, next, ...), for pictures of the keys in use.
+                if (!Enum.TryParse(p[1], ignoreCase: true, out PlayKeys key) || key == PlayKeys.None || !Enum.IsDefined(key))
+                {
+                    throw new FormatException($"step '{raw}': '{p[1]}' is not a key ({string.Join(", ", Enum.GetNames<PlayKeys>()[1..]).ToLowerInvariant()})");
+                }
+                return s => s.Do(() => Scene.Active?.GetService<KeyboardPlay>()?.Press(key)).Wait(SettleFrames + 4);
             case "release" when p.Length == 1:
                 return s => s.Release().Wait(SettleFrames);
             case "back" when p.Length == 1:

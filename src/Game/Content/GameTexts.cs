@@ -12,19 +12,19 @@ public sealed class GameTexts
     /// <summary>Caption of each lesson step, keyed by lesson and stored step; the gold dragon lesson has step 0.</summary>
     public Dictionary<(eTutorialType Lesson, int Step), string> LessonCaptions = new()
     {
-        [(eTutorialType.Fight, 1)] = "A test fight! You can't win it yet - tap FIGHT and see what you're up against.",
-        [(eTutorialType.Spawn, 1)] = "Too few to win. Tap the warrior to buy one - it shoots from the back.",
-        [(eTutorialType.Spawn, 2)] = "Drag a unit to an empty tile to place it where you want.",
-        [(eTutorialType.Spawn, 3)] = "Ready! Tap FIGHT to beat this stage.",
-        [(eTutorialType.Merge, 1)] = "Buy a second dragon: two equal units can merge.",
-        [(eTutorialType.Merge, 2)] = "Drag one dragon onto the other to merge them into a stronger one.",
-        [(eTutorialType.Merge, 3)] = "A level 2 dragon! Tap FIGHT.",
-        [(eTutorialType.GoldDragon, 0)] = "A gold dragon! Tap it before it flies away for bonus gold.",
+        [(eTutorialType.Fight, 1)] = "A test fight: you can't win this one yet. Tap FIGHT to see your enemy!",
+        [(eTutorialType.Spawn, 1)] = "One dragon is not enough. Buy a warrior: it shoots from afar.",
+        [(eTutorialType.Spawn, 2)] = "Drag a unit to any empty tile to set up your line.",
+        [(eTutorialType.Spawn, 3)] = "Ready! Tap FIGHT to win this time.",
+        [(eTutorialType.Merge, 1)] = "Buy a second dragon: two equal units merge into a stronger one.",
+        [(eTutorialType.Merge, 2)] = "Drag one dragon onto the other to merge them.",
+        [(eTutorialType.Merge, 3)] = "A level 2 dragon! Tap FIGHT and try it out.",
+        [(eTutorialType.GoldDragon, 0)] = "A gold dragon! Tap it before it flies off for bonus gold.",
     };
 
-    /// <summary>The banner at the start of a boss stage: its title and the line under it.</summary>
+    /// <summary>The banner at the start of a boss stage: its title and the line under it ({0} the reward on a win).</summary>
     public string BossTitle = "BOSS";
-    public string BossReward = "x10 reward";
+    public string BossReward = "x10 reward: {0} gold";
 
     /// <summary>Line above a region's name when the player enters it.</summary>
     public string NewRegion = "NEW REGION";

@@ -58,8 +58,9 @@ public static class UiContent
         BuildRewardPopup(root, ui);
         BuildCardPopup(root, ui);
         BuildExitAlert(root, ui);
-        BuildReviewPopup(root);
+        BuildReviewPopup(root, ui);
         BuildIndicator(root, ui);
+        BuildStageBanner(root, ui);
         BuildNotice(root, ui);
 
         var fire = scene.CreateObject("FxFirework");
@@ -233,6 +234,17 @@ public static class UiContent
         Btn("BtnClose", panel, new Vector2(panelSize.X * 0.5f - 30f, panelSize.Y * 0.5f - 30f), new Vector2(76f, 76f), Red,
             "icon/close", onClick, "X", 40f, 38f);
 
+    /// <summary>Make a gold text count to each new amount.</summary>
+    private static GoldCounter CountingGold(Text text)
+    {
+        var count = text.GameObject.AddComponent<OrvelTweenNumberText>();
+        count.TxtValue = text;
+        var counter = text.GameObject.AddComponent<GoldCounter>();
+        counter.TxtGold = text;
+        counter.DctCount = count;
+        return counter;
+    }
+
     // ---- overhead display templates ---------------------------------------------------------------
 
     private static void BuildOverheadTemplates(RectTransform parent, GameUIManager ui)
@@ -328,16 +340,31 @@ public static class UiContent
         Img("Coin", goldPill.Transform, new Vector2(-80f, 0f), new Vector2(54f, 54f), Color.White, "icon/coin", 27f);
         ui.TxtGold = Label("TxtGold", goldPill.Transform, new Vector2(22f, 0f), new Vector2(150f, 52f), "0", 38f, Gold,
             align: TextAlignment.MiddleRight);
+        ui.GoldCounter = CountingGold(ui.TxtGold);
 
         var stage = Label("TxtStage", top, Vector2.Zero, new Vector2(300f, 56f), "LEVEL 1", 46f);
         Place(stage.RectTransform, new Vector2(0f, -44f), new Vector2(0.5f, 1f));
         ui.TxtStage = stage;
+        var boss = Img("BossBadge", top, Vector2.Zero, new Vector2(100f, 44f), Red, "ui/round", 22f);
+        Place(boss.RectTransform, new Vector2(200f, -44f), new Vector2(0.5f, 1f));
+        Label("Caption", boss.Transform, Vector2.Zero, new Vector2(90f, 38f), "BOSS", 30f);
+        boss.GameObject.SetActive(false);
+        ui.GoBossBadge = boss.GameObject;
 
         var strip = Ui.Rect("RegionStrip", top, new Vector2(560f, 60f));
         Place(strip, new Vector2(0f, -108f), new Vector2(0.5f, 1f));
         ui.ImgCurrRegion = Img("ImgCurrRegion", strip, new Vector2(-238f, 0f), new Vector2(58f, 58f), Color.White, "theme/1", 29f);
         ui.ImgNextRegion = Img("ImgNextRegion", strip, new Vector2(238f, 0f), new Vector2(58f, 58f), Color.White, "theme/2", 29f);
         Img("Line", strip, Vector2.Zero, new Vector2(340f, 6f), Ink.WithAlpha(0.8f), null, 3f);
+        for (int i = 0; i < RegionLocations; i++)
+        {
+            // A boss stage's location wears a red ring with a sword under its dot.
+            float bx = -162f + 36f * i;
+            var ring = Img($"BossLocation{i + 1}", strip, new Vector2(bx, 0f), new Vector2(36f, 36f), Red, "ui/circle", 18f);
+            Img("Sword", ring.Transform, new Vector2(0f, -30f), new Vector2(26f, 26f), Color.White, "icon/sword", 4f);
+            ring.GameObject.SetActive(false);
+            ui.GoBossLocationList.Add(ring.GameObject);
+        }
         for (int i = 0; i < RegionLocations; i++)
         {
             float x = -162f + 36f * i;
@@ -392,6 +419,25 @@ public static class UiContent
         finger.GameObject.SetActive(false);
         ui.DctScaleFinger = pulse;
         ui.DctPosFinger = drag;
+
+        BuildTutorialCaption(inGame, ui);
+    }
+
+    /// <summary>The lesson caption: a white speech bubble over the dim, its tail turned towards the finger.</summary>
+    private static void BuildTutorialCaption(RectTransform parent, GameUIManager ui)
+    {
+        var size = new Vector2(680f, 112f);
+        var caption = Ui.Rect("TutorialCaption", parent, size);
+        var tail = Img("Tail", caption, new Vector2(0f, -size.Y * 0.5f), new Vector2(40f, 40f), Color.White, null, 6f);
+        tail.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+        var bubble = Img("Bubble", caption, Vector2.Zero, size, Color.White, null, 34f);
+        bubble.RectTransform.Stretch();
+        var text = Label("TxtCaption", caption, Vector2.Zero, size - new Vector2(40f, 14f), "", 32f, Ink);
+        text.Wrap = true;
+        caption.GameObject.SetActive(false);
+        ui.GoTutorialCaption = caption.GameObject;
+        ui.TxtTutorialCaption = text;
+        ui.RectCaptionTail = tail.RectTransform;
     }
 
     private static UnitBuyButton BuyButton(string name, RectTransform parent, Vector2 pos, bool isDragon, Action onClick)
@@ -403,7 +449,8 @@ public static class UiContent
         var goldBg = Img("GoldBg", t, new Vector2(0f, 4f), size - new Vector2(10f, 10f), Green, "ui/button_green", 26f);
         var adsBg = Img("AdsBg", t, new Vector2(0f, 4f), size - new Vector2(10f, 10f), Purple, "ui/button_purple", 26f);
         Img("Icon", t, new Vector2(0f, 30f), new Vector2(92f, 92f), Color.White, isDragon ? "card/dragon/1" : "card/archer/1", 20f);
-        Label("Kind", t, new Vector2(0f, -20f), new Vector2(180f, 30f), isDragon ? "DRAGON" : "ARCHER", 26f);
+        // The same kind names as the card book's tabs and the new-unit card.
+        Label("Kind", t, new Vector2(0f, -20f), new Vector2(180f, 30f), isDragon ? "DRAGON" : "WARRIOR", 26f);
         var coin = Img("Coin", t, new Vector2(-58f, -55f), new Vector2(38f, 38f), Color.White, "icon/coin", 19f);
         var ad = Img("Ad", t, new Vector2(-58f, -55f), new Vector2(42f, 34f), Color.White, "icon/ad", 6f);
         var price = Label("TxtPrice", t, new Vector2(18f, -55f), new Vector2(120f, 40f), "0", 34f, Color.White);
@@ -437,6 +484,7 @@ public static class UiContent
         wnd.GoldTarget = Img("Coin", goldPill.Transform, new Vector2(-80f, 0f), new Vector2(54f, 54f), Color.White, "icon/coin", 27f).Transform;
         wnd.TxtGold = Label("TxtGold", goldPill.Transform, new Vector2(22f, 0f), new Vector2(150f, 52f), "0", 38f, Gold,
             align: TextAlignment.MiddleRight);
+        wnd.GoldCounter = CountingGold(wnd.TxtGold);
 
         wnd.GoTitleSucc = Label("TitleVictory", panel, new Vector2(0f, 360f), new Vector2(560f, 110f), "VICTORY", 96f, Gold).GameObject;
         wnd.GoTitleFail = Label("TitleDefeat", panel, new Vector2(0f, 360f), new Vector2(560f, 110f), "DEFEAT", 96f, Red).GameObject;
@@ -642,8 +690,9 @@ public static class UiContent
         ui.PopupReward = popup;
         popup.DctScale = PopIn(panel.GameObject);
         panel.LocalScale = Vector3.Zero;
-        popup.GoTitleExtraCash = Label("TitleExtraCash", panel, new Vector2(0f, 240f), new Vector2(480f, 80f), "EXTRA CASH", 58f, Gold).GameObject;
-        popup.GoTitleOfflineEarn = Label("TitleOfflineEarn", panel, new Vector2(0f, 240f), new Vector2(480f, 80f), "OFFLINE EARNINGS", 52f, Gold).GameObject;
+        // The titles keep clear of the close button in the panel's top right corner.
+        popup.GoTitleExtraCash = Label("TitleExtraCash", panel, new Vector2(-20f, 236f), new Vector2(400f, 80f), "EXTRA CASH", 58f, Gold).GameObject;
+        popup.GoTitleOfflineEarn = Label("TitleOfflineEarn", panel, new Vector2(-20f, 236f), new Vector2(400f, 80f), "OFFLINE EARNINGS", 52f, Gold).GameObject;
         Img("Chest", panel, new Vector2(0f, 90f), new Vector2(170f, 170f), Color.White, "icon/coin", 85f);
         popup.TxtGold = Label("TxtGold", panel, new Vector2(0f, -40f), new Vector2(400f, 80f), "0", 64f, Gold);
         popup.BtnClose = CloseButton(panel, panelSize, ui.OnClickCloseRewardPopup);
@@ -708,9 +757,12 @@ public static class UiContent
     }
 
     /// <summary>The store-review request's popup: message, five stars, OK and No; wired by <see cref="WireReviewPopup"/>.</summary>
-    private static void BuildReviewPopup(RectTransform root)
+    private static void BuildReviewPopup(RectTransform root, GameUIManager ui)
     {
-        var (window, panel) = Window("ReviewPopup", root, new Vector2(580f, 520f));
+        // In a layer of its own that the result window hides: the question waits for the main screen.
+        var layer = Ui.Stretched("ReviewLayer", root);
+        ui.GoReviewLayer = layer.GameObject;
+        var (window, panel) = Window("ReviewPopup", layer, new Vector2(580f, 520f));
         var parts = (root.GameObject.Scene ?? Scene.Current).Local<ReviewParts>();
         parts.Popup = window.GameObject;
         Label("Title", panel, new Vector2(0f, 190f), new Vector2(460f, 70f), "RATE US", 44f, Gold);
@@ -761,11 +813,33 @@ public static class UiContent
         var plate = Img("Notice", root, new Vector2(0f, 250f), size, Ink.WithAlpha(0.9f), "ui/round", 52f);
         var msg = Label("TxtMessage", plate.Transform, Vector2.Zero, size - new Vector2(56f, 16f), "", 38f);
         msg.Wrap = true;
+        // A notice about the saved game names its folder: long texts shrink to fit the plate.
+        msg.BestFit = true;
         var notice = plate.GameObject.AddComponent<NoticeToast>();
         notice.TxtMessage = msg;
-        notice.ImgBack = plate;
         plate.GameObject.SetActive(false);
         ui.Notice = notice;
+    }
+
+    /// <summary>The stage banner across the field: a big title (a region's name, "BOSS") and a line under it.</summary>
+    private static void BuildStageBanner(RectTransform root, GameUIManager ui)
+    {
+        var size = new Vector2(720f, 220f);
+        // Across the whole window, however wide.
+        var plate = Img("StageBanner", root, Vector2.Zero, size, Ink.WithAlpha(0.78f), null, 0f);
+        plate.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f), new Vector2(0f, 120f), new Vector2(0f, size.Y));
+        var edgeTop = Img("EdgeTop", plate.Transform, Vector2.Zero, new Vector2(0f, 6f), Gold, null, 0f);
+        edgeTop.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 6f));
+        var edgeBottom = Img("EdgeBottom", plate.Transform, Vector2.Zero, new Vector2(0f, 6f), Gold, null, 0f);
+        edgeBottom.RectTransform.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 6f));
+        var title = Label("TxtTitle", plate.Transform, new Vector2(0f, 26f), new Vector2(660f, 120f), "", 104f, Gold);
+        var detail = Label("TxtDetail", plate.Transform, new Vector2(0f, -66f), new Vector2(620f, 56f), "", 44f);
+        var banner = plate.GameObject.AddComponent<NoticeToast>();
+        banner.TxtMessage = title;
+        banner.TxtDetail = detail;
+        banner.PopIn = true;
+        plate.GameObject.SetActive(false);
+        ui.StageBanner = banner;
     }
 
     private static void BuildIndicator(RectTransform root, GameUIManager ui)

@@ -26,6 +26,7 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     internal const string pfKeySameResultCount = "ov28sameresultcount";
     internal const string pfKeyFailCntForGoldDragon = "ov28failcntforgolddragon";
     internal const string pfKeyLastAccess = "ov28lastaccess";
+    internal const string pfKeyLastRegion = "ov28lastregion";
 
     /// <summary>Local time to the second, the same text in every locale so a change of locale cannot break it.</summary>
     public const string LastAccessTimeFormat = "yyyy-MM-ddTHH:mm:ss";
@@ -138,6 +139,13 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
         {
             Engine.Audio.AudioSystem.Get(scene).Mixer.Master.Mute = muted;
         }
+    }
+
+    /// <summary>The last region (theme) whose name was shown on entering it; the first region needs no announcing.</summary>
+    public int LastAnnouncedRegion
+    {
+        get => Prefs.GetInt(pfKeyLastRegion, 1);
+        set => Prefs.SetInt(pfKeyLastRegion, value);
     }
 
     // ---- progress ---------------------------------------------------------------------------

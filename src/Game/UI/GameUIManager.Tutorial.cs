@@ -1,15 +1,31 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 
 namespace Orvel28;
 
 // Drawing the running lesson's step: which controls show, and where the finger pulses or drags.
 public sealed partial class GameUIManager
 {
-    // The buy buttons hang from their bottom edge: the finger sits this far up it, clear of the window's edge.
-    private const float FingerLiftOnButton = 60f;
+    // The buy buttons hang from their bottom edge: the finger sits this far up it, on the picture and clear of the
+    // price along the button's foot.
+    private const float FingerLiftOnButton = 122f;
+
+    // Caption gaps in interface units: above the lit controls, above a drag's finger, below the top bar.
+    private const float CaptionGapOverControls = 6f;
+    private const float CaptionDragBarCentre = 125f;
+    private const float CaptionTopInset = 280f;
+
+    /// <summary>The lesson caption: a speech bubble with its text and the tail that points at the finger.</summary>
+    public GameObject? GoTutorialCaption;
+    public Text? TxtTutorialCaption;
+    public RectTransform? RectCaptionTail;
 
     private readonly List<CharUnit> mTutorialDragons = new(2);
+    private eTutorialType mCaptionLesson;
+
+    /// <summary>The lesson whose caption is up, <see cref="eTutorialType.None"/> when none.</summary>
+    public eTutorialType CaptionLesson => GoTutorialCaption != null && GoTutorialCaption.ActiveSelf ? mCaptionLesson : eTutorialType.None;
 
     /// <summary>Draw the current lesson's current step; an unknown lesson or step changes nothing.</summary>
     public void SetTutorial()
@@ -27,10 +43,12 @@ public sealed partial class GameUIManager
                 SetTutorialControls(true, false, false, false);
                 GoFinger?.SetActive(true);
                 PulseOnFightButton();
+                CaptionOverControls(main.CurrTutorial, step, GoFightBtn);
                 break;
             case (eTutorialType.Spawn, 1):
                 SetTutorialControls(true, true, true, false);
                 PulseAtButtonEdge(BuyBtnArcher, 1f);
+                CaptionOverControls(main.CurrTutorial, step, GoFinger);
                 break;
             case (eTutorialType.Spawn, 2):
                 SetTutorialControls(false, false, false, false);
@@ -41,10 +59,12 @@ public sealed partial class GameUIManager
                 GoFinger?.SetActive(true);
                 DctPosFinger?.KillTween();
                 PulseOnFightButton();
+                CaptionOverControls(main.CurrTutorial, step, GoFightBtn);
                 break;
             case (eTutorialType.Merge, 1):
                 SetTutorialControls(true, true, false, true);
                 PulseAtButtonEdge(BuyBtnDragon, -1f);
+                CaptionOverControls(main.CurrTutorial, step, GoFinger);
                 break;
             case (eTutorialType.Merge, 2):
                 SetTutorialControls(false, false, false, false);
@@ -53,7 +73,131 @@ public sealed partial class GameUIManager
             case (eTutorialType.Merge, 3):
                 SetTutorialControls(true, false, false, false);
                 GoFinger?.SetActive(false);
+                CaptionOverControls(main.CurrTutorial, step, GoFightBtn);
                 break;
+        }
+    }
+
+    // ---- captions ---------------------------------------------------------------------------------
+
+    /// <summary>Take the lesson caption off the screen.</summary>
+    public void HideTutorialCaption() => GoTutorialCaption?.SetActive(false);
+
+    // Fill the bubble with the step's text; false (and the bubble hidden) when the step has none.
+    private bool FillCaption(eTutorialType lesson, int step)
+    {
+        string? text = Texts?.LessonCaption(lesson, step);
+        if (GoTutorialCaption == null || string.IsNullOrEmpty(text))
+        {
+            HideTutorialCaption();
+            return false;
+        }
+        if (TxtTutorialCaption != null)
+        {
+            TxtTutorialCaption.Content = text;
+        }
+        mCaptionLesson = lesson;
+        GoTutorialCaption.SetActive(true);
+        return true;
+    }
+
+    /// <summary>The caption just above the lit bottom controls, its tail over <paramref name="target"/>.</summary>
+    private void CaptionOverControls(eTutorialType lesson, int step, GameObject? target)
+    {
+        if (!FillCaption(lesson, step))
+        {
+            return;
+        }
+        float top = float.NegativeInfinity;
+        TopOf(GoFightBtn, ref top);
+        TopOf(BuyBtnArcher?.GameObject, ref top);
+        TopOf(BuyBtnDragon?.GameObject, ref top);
+        if (float.IsNegativeInfinity(top))
+        {
+            return;
+        }
+        float x = target != null ? target.Transform.Position.X : 0f;
+        PlaceCaption(top + CaptionGapOverControls / UiLayoutUnits, x, 0f);
+    }
+
+    /// <summary>
+    /// The caption of a drag step: the lesson hides every bottom control then, so the bubble takes their place, under
+    /// the deck, its tail pointing up at where the drag starts (<paramref name="a"/>, an interface world point).
+    /// </summary>
+    private void CaptionUnderDrag(eTutorialType lesson, int step, Vector3 a)
+    {
+        if (FillCaption(lesson, step) && UICam != null)
+        {
+            float bottom = UICam.Transform.Position.Y - UICam.OrthographicSize;
+            PlaceCaption(bottom + CaptionDragBarCentre / UiLayoutUnits, a.X, 0.5f);
+        }
+    }
+
+    /// <summary>The gold dragon lesson's caption, under the top bar (the dragon flies across the whole field).</summary>
+    private void CaptionUnderTopBar(eTutorialType lesson, int step)
+    {
+        if (!FillCaption(lesson, step) || UICam == null)
+        {
+            return;
+        }
+        float top = UICam.Transform.Position.Y + UICam.OrthographicSize;
+        PlaceCaption(top - CaptionTopInset / UiLayoutUnits, float.NaN, 1f);
+    }
+
+    private const float UiLayoutUnits = UiLayout.UnitsPerWorld;
+
+    // Put the bubble's bottom (pivotY 0), centre (0.5) or top (1) at y, centred across the screen. The tail points
+    // at x, down from the foot of a bubble placed by its bottom and up from the head of one placed by its centre; it
+    // is hidden when x is not a number.
+    private void PlaceCaption(float y, float tailX, float pivotY)
+    {
+        var go = GoTutorialCaption;
+        if (go == null || go.Transform is not RectTransform rt)
+        {
+            return;
+        }
+        float half = rt.Height * 0.5f / UiLayoutUnits;
+        float centreY = y + (0.5f - pivotY) * 2f * half;
+        rt.Position = new Vector3(0f, centreY, 0f);
+        if (RectCaptionTail == null)
+        {
+            return;
+        }
+        bool tail = !float.IsNaN(tailX) && pivotY < 1f;
+        RectCaptionTail.GameObject.SetActive(tail);
+        if (tail)
+        {
+            // Along the bubble's edge, kept inside its rounded corners.
+            float halfW = rt.Width * 0.5f / UiLayoutUnits - 0.4f;
+            float x = Math.Clamp(tailX, -halfW, halfW);
+            RectCaptionTail.Position = new Vector3(x, pivotY <= 0f ? centreY - half : centreY + half, 0f);
+        }
+    }
+
+    private static void TopOf(GameObject? go, ref float top)
+    {
+        if (go == null || !go.ActiveInHierarchy || go.Transform is not RectTransform rt)
+        {
+            return;
+        }
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+        top = MathF.Max(top, MathF.Max(corners[1].Y, corners[2].Y));
+    }
+
+    /// <summary>Keep the gold dragon lesson's caption up exactly while its finger follows the flying gold dragon.</summary>
+    private void UpdateGoldDragonCaption(bool fingerOnGoldDragon)
+    {
+        if (fingerOnGoldDragon)
+        {
+            if (CaptionLesson != eTutorialType.GoldDragon)
+            {
+                CaptionUnderTopBar(eTutorialType.GoldDragon, 0);
+            }
+        }
+        else if (CaptionLesson == eTutorialType.GoldDragon)
+        {
+            HideTutorialCaption();
         }
     }
 
@@ -146,6 +290,12 @@ public sealed partial class GameUIManager
         DctPosFinger.StartPosition = ToInterfacePosition(a);
         DctPosFinger.EndPosition = ToInterfacePosition(b);
         DctPosFinger.RunTween(null);
+        var main = GameMainManager.Instance;
+        var data = GameDataManager.Instance;
+        if (main != null && data != null)
+        {
+            CaptionUnderDrag(main.CurrTutorial, data.LastTutorialStep, DctPosFinger.StartPosition);
+        }
     }
 
     /// <summary>Order of the merge lesson's two dragons: by world x, then by world z.</summary>

@@ -74,8 +74,26 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     /// <summary>The interface's own words (captions, notices, banners), set by the scene.</summary>
     public GameTexts? Texts;
 
+    /// <summary>
+    /// Holds the store-review question. Hidden while the result window is up, so a question asked at a result never
+    /// covers the result's buttons: it shows on the next stage's screen.
+    /// </summary>
+    public GameObject? GoReviewLayer;
+
+    /// <summary>The bar's gold counter, counting <see cref="TxtGold"/> to each new amount.</summary>
+    public GoldCounter? GoldCounter;
+
     /// <summary>The short message over everything (see <see cref="ShowNotice"/>).</summary>
     public NoticeToast? Notice;
+
+    /// <summary>The big banner of a stage start: a new region's name, a boss stage.</summary>
+    public NoticeToast? StageBanner;
+
+    /// <summary>Badge beside the stage caption while a boss stage is played.</summary>
+    public GameObject? GoBossBadge;
+
+    /// <summary>Marks over the region strip's locations, shown on the boss stages of the block.</summary>
+    public List<GameObject?> GoBossLocationList = new();
 
     // Buttons the player bot and tests look up by name; the handlers are bound to them by the scene.
     public Button? BtnCardBook;
@@ -162,12 +180,14 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         }
         var finger = GoFinger;
         var map = MapUnit.Instance;
-        if (finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon())
+        bool onGoldDragon = finger != null && finger.ActiveInHierarchy && map != null && map.IsEnableGoldDragon();
+        if (onGoldDragon)
         {
             // Below the dragon, its tip pointing up at it: a finger on top would hide what it asks the player to press.
             var offset = GoldDragonFingerOffset / UiLayout.UnitsPerWorld;
-            finger.Transform.Position = ToInterfacePosition(map.DctGoldDragon!.Transform.Position) + new Vector3(offset, 0f);
+            finger!.Transform.Position = ToInterfacePosition(map!.DctGoldDragon!.Transform.Position) + new Vector3(offset, 0f);
         }
+        UpdateGoldDragonCaption(onGoldDragon);
     }
 
     private long _mainCameraFrame = -1;
@@ -209,7 +229,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public void OnStartGame(TableStage? tData)
     {
         IsRewardCompleted = false;
-        OnChangeGold();
+        ShowGold(false);
         int stageIdx = tData?.STAGE_INDEX ?? 0;
         if (TxtStage != null)
         {
@@ -230,12 +250,15 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         }
         InitBuyButtons();
         SetRegionStrip(stageIdx);
+        SetBossMarks(stageIdx);
+        GoBossBadge?.SetActive(tData != null && tData.IS_X10 == 1);
         var tutorial = GameDataManager.Instance?.GetCurrTutorial() ?? eTutorialType.None;
 
         BuyBtnArcher?.GameObject.SetActive(true);
         BuyBtnDragon?.GameObject.SetActive(true);
         GoFightBtn?.SetActive(true);
         GoFinger?.SetActive(false);
+        HideTutorialCaption();
         GoTutorialDim?.SetActive(false);
         for (int i = 0; i < GoBattleTurnOffList.Count; i++)
         {
@@ -248,13 +271,61 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         GoCardBookUI?.SetActive(false);
         GoCardPopup?.SetActive(false);
         GoRewardPopup?.SetActive(false);
+        GoReviewLayer?.SetActive(true);
 
         if (tutorial is eTutorialType.Fight or eTutorialType.Spawn or eTutorialType.Merge)
         {
             GameMainManager.Instance?.RunTutorial(tutorial);
         }
         RunFadeCam(false, null);
+        AnnounceStage(tData, stageIdx);
     }
+
+    /// <summary>Mark the boss stages of the strip's block of ten, as the stage table says.</summary>
+    public void SetBossMarks(int stageIdx)
+    {
+        var data = GameDataManager.Instance;
+        int first = stageIdx >= 1 ? (stageIdx - 1) / 10 * 10 + 1 : 1;
+        for (int i = 0; i < GoBossLocationList.Count; i++)
+        {
+            var mark = GoBossLocationList[i];
+            if (mark == null)
+            {
+                continue;
+            }
+            var row = data?.GetStageData(first + i);
+            mark.SetActive(row != null && row.IS_X10 == 1);
+        }
+    }
+
+    // Once the picture has faded in: the name of a region entered for the first time, then a boss stage's banner.
+    private void AnnounceStage(TableStage? tData, int stageIdx)
+    {
+        StageBanner?.Hide();
+        var data = GameDataManager.Instance;
+        var map = MapUnit.Instance;
+        if (StageBanner == null || Texts == null || data == null || tData == null)
+        {
+            return;
+        }
+        float delay = GameConfig.CamFadeInDelay + GameConfig.CamFadeDuration;
+        int theme = map != null ? map.GetCurrThemeByStage(stageIdx) : 1;
+        if (theme != data.LastAnnouncedRegion)
+        {
+            data.LastAnnouncedRegion = theme;
+            StageBanner.Show(Texts.RegionName(theme), Texts.NewRegion, StageBannerSeconds, delay);
+            delay = 0f;
+        }
+        if (tData.IS_X10 == 1)
+        {
+            string reward = GameUtility.GetConvertNumber(tData.REWARD * 10f);
+            StageBanner.Show(Texts.BossTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.BossReward, reward),
+                StageBannerSeconds, delay);
+        }
+    }
+
+    /// <summary>How long a stage banner stays up, fades included.</summary>
+    public const float StageBannerSeconds = 2.6f;
 
     /// <summary>Colour the strip of locations by the stage's place within its block of ten.</summary>
     public void SetRegionStrip(int stageIdx)
@@ -276,10 +347,21 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         }
     }
 
-    public void OnChangeGold()
+    public void OnChangeGold() => ShowGold(true);
+
+    // The gold text: counted to its new value while the bar is on screen; set at once at a stage start.
+    private void ShowGold(bool count)
     {
         var data = GameDataManager.Instance;
-        if (TxtGold != null && data != null)
+        if (data == null)
+        {
+            return;
+        }
+        if (GoldCounter != null)
+        {
+            GoldCounter.Show(data.Gold, count);
+        }
+        else if (TxtGold != null)
         {
             TxtGold.Content = GameUtility.GetConvertNumber(data.Gold);
         }
@@ -294,6 +376,12 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         {
             GoBattleTurnOffList[i]?.SetActive(false);
         }
+        StageBanner?.Hide();
+        // A lesson's finger and words are about the controls, which a fight hides.
+        DctScaleFinger?.KillTween();
+        DctPosFinger?.KillTween();
+        GoFinger?.SetActive(false);
+        HideTutorialCaption();
     }
 
     public void OnResultGame(bool isSuccess)
@@ -319,6 +407,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         GoCardBookUI?.SetActive(false);
         GoCardPopup?.SetActive(false);
         GoRewardPopup?.SetActive(false);
+        GoReviewLayer?.SetActive(false);
 
         WndResult?.Init(isSuccess);
         if (isSuccess && FxFirework != null)

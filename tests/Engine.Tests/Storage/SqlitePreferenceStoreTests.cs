@@ -178,11 +178,9 @@ public class SqlitePreferenceStoreTests
             host.Step(3);
             Assert.Equal(0, store.PendingCount);
             // A second connection sees only what reached the file.
-            using (var other = new SqlitePreferenceStore(dir.Db))
-            {
-                Assert.Equal(3, other.GetInt("frames"));
-                Assert.Equal(30f, other.GetFloat("gold"));
-            }
+            var other = SqlitePreferenceStore.ReadSnapshot(dir.Db)!;
+            Assert.Equal(3, other.GetInt("frames"));
+            Assert.Equal(30f, other.GetFloat("gold"));
         }
     }
 
@@ -343,12 +341,10 @@ public class SqlitePreferenceStoreTests
             Assert.True(log.Contains("Could not save preferences to " + dir.Db));
             Assert.Equal(2, s.GetInt("saved"));
             Assert.Equal(2, s.PendingCount);
-            using (var other = new SqlitePreferenceStore(dir.Db))
-            {
-                // What was saved before the failure is still there, and nothing of the failed frame.
-                Assert.Equal(1, other.GetInt("saved"));
-                Assert.False(other.HasKey("big"));
-            }
+            // What was saved before the failure is still there, and nothing of the failed frame.
+            var other = SqlitePreferenceStore.ReadSnapshot(dir.Db)!;
+            Assert.Equal(1, other.GetInt("saved"));
+            Assert.False(other.HasKey("big"));
 
             Scalar(s.ConnectionForTests!, "PRAGMA max_page_count = 1073741823");
             Assert.True(s.Commit());

@@ -5,6 +5,7 @@ using Engine;
 namespace Game.Tests.Soak;
 
 /// <summary>Whatever the game or a player's file throws at the durable store: it never crashes, and what it keeps reads back.</summary>
+[Trait("Category", "Long")]
 public class StoreGarbageTests
 {
     private static readonly Gen<string> s_text = Gen.OneOf(

@@ -12,7 +12,8 @@ public static class StringExtention
     private const string NotAvailable = "N/A";
     private const string SpecialChars = "~!@#$%^&*()=+|\\/:;?\"<>'";
 
-    private static readonly Regex s_email = new(emailPattern, RegexOptions.Compiled | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
+    // Matched in linear time, so a hostile text cannot stall it and no timeout can misfire on a busy machine.
+    private static readonly Regex s_email = new(emailPattern, RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
 
     /// <summary>Escape a text for a JSON string: quote, backslash and slash get a backslash; control characters become \uXXXX.</summary>
     public static string EscapeStringValue(string value)
@@ -99,14 +100,7 @@ public static class StringExtention
         {
             return false;
         }
-        try
-        {
-            return s_email.IsMatch(value);
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            return false;
-        }
+        return s_email.IsMatch(value);
     }
 
     /// <summary>A copy without surrogate code units (unless <paramref name="useSurrogate"/>) and symbols (unless <paramref name="useSymbol"/>).</summary>

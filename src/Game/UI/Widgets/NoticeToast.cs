@@ -5,8 +5,9 @@ namespace Orvel28;
 
 /// <summary>
 /// A short message that fades in over everything, stays a moment and fades out, without catching the pointer:
-/// "No video available", a restored save, and the like. A notice shown while another is up waits its turn; the same
-/// text shown again only restarts its time. Runs on real time, so it keeps going while the game is slowed or paused.
+/// "No video available", a restored save, a stage banner with a title and a line under it. A notice shown while another
+/// is up waits its turn; the same text shown again only restarts its time. Runs on real time, so it keeps going while
+/// the game is slowed or paused.
 /// </summary>
 public sealed class NoticeToast : Component
 {
@@ -19,10 +20,17 @@ public sealed class NoticeToast : Component
     /// <summary>The message text.</summary>
     public Text? TxtMessage;
 
-    /// <summary>The backing plate, faded with the text.</summary>
-    public Image? ImgBack;
+    /// <summary>Optional second line under the message.</summary>
+    public Text? TxtDetail;
 
-    private readonly Queue<(string Message, float Seconds)> mWaiting = new(MaxWaiting);
+    /// <summary>Grow in from a little smaller as it fades in (banners).</summary>
+    public bool PopIn;
+
+    private readonly Queue<(string Message, string Detail, float Seconds, float Delay)> mWaiting = new(MaxWaiting);
+
+    // Every graphic of the notice, faded together; gathered once, when it first shows.
+    private readonly List<Graphic> mGraphics = new();
+    private bool mGathered;
     private float mElapsed;
     private float mSeconds;
 
@@ -35,7 +43,13 @@ public sealed class NoticeToast : Component
     public int WaitingCount => mWaiting.Count;
 
     /// <summary>Show a message for <paramref name="seconds"/> (fades included).</summary>
-    public void Show(string message, float seconds = DefaultSeconds)
+    public void Show(string message, float seconds = DefaultSeconds) => Show(message, "", seconds, 0f);
+
+    /// <summary>
+    /// Show a message with a line under it for <paramref name="seconds"/> (fades included), after
+    /// <paramref name="delay"/> seconds when nothing is on screen (a waiting one follows the one before it at once).
+    /// </summary>
+    public void Show(string message, string detail, float seconds, float delay)
     {
         if (string.IsNullOrEmpty(message))
         {
@@ -62,10 +76,10 @@ public sealed class NoticeToast : Component
             {
                 mWaiting.Dequeue();
             }
-            mWaiting.Enqueue((message, seconds));
+            mWaiting.Enqueue((message, detail ?? "", seconds, 0f));
             return;
         }
-        Begin(message, seconds);
+        Begin(message, detail ?? "", seconds, MathF.Max(0f, delay));
     }
 
     /// <summary>Take the notice and every waiting one off the screen.</summary>
@@ -73,17 +87,26 @@ public sealed class NoticeToast : Component
     {
         mWaiting.Clear();
         Message = "";
+        Detail = "";
         GameObject.SetActive(false);
     }
 
-    private void Begin(string message, float seconds)
+    /// <summary>The second line on screen, or empty.</summary>
+    public string Detail { get; private set; } = "";
+
+    private void Begin(string message, string detail, float seconds, float delay)
     {
         Message = message;
+        Detail = detail;
         mSeconds = seconds;
-        mElapsed = 0f;
+        mElapsed = -delay;
         if (TxtMessage != null)
         {
             TxtMessage.Content = message;
+        }
+        if (TxtDetail != null)
+        {
+            TxtDetail.Content = detail;
         }
         SetAlpha(0f);
         GameObject.SetActive(true);
@@ -101,26 +124,32 @@ public sealed class NoticeToast : Component
             if (mWaiting.Count > 0)
             {
                 var next = mWaiting.Dequeue();
-                Begin(next.Message, next.Seconds);
+                Begin(next.Message, next.Detail, next.Seconds, next.Delay);
                 return;
             }
             Hide();
             return;
         }
-        float a = MathF.Min(1f, MathF.Min(mElapsed, mSeconds - mElapsed) / FadeSeconds);
+        float a = Math.Clamp(MathF.Min(mElapsed, mSeconds - mElapsed) / FadeSeconds, 0f, 1f);
         SetAlpha(a);
+        if (PopIn)
+        {
+            float k = mElapsed < FadeSeconds ? 0.8f + 0.2f * a : 1f;
+            Transform.LocalScale = new System.Numerics.Vector3(k, k, 1f);
+        }
     }
 
     private void SetAlpha(float a)
     {
-        var tint = Color.White.WithAlpha(a);
-        if (TxtMessage != null)
+        if (!mGathered)
         {
-            TxtMessage.Tint = tint;
+            mGathered = true;
+            GameObject.GetComponentsInChildren(mGraphics, true);
         }
-        if (ImgBack != null)
+        var tint = Color.White.WithAlpha(a);
+        for (int i = 0; i < mGraphics.Count; i++)
         {
-            ImgBack.Tint = tint;
+            mGraphics[i].Tint = tint;
         }
     }
 }
