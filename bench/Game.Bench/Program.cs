@@ -7,5 +7,10 @@ if (args.Length > 0 && args[0] == "--fps")
     double seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5;
     return FpsProbe.Run(seconds);
 }
+// `--scale`: how the fight frame, the table load and the preference commit grow with their size.
+if (args.Length > 0 && args[0] == "--scale")
+{
+    return ScaleProbe.Run();
+}
 BenchmarkSwitcher.FromAssembly(typeof(PrepareFrameBench).Assembly).Run(args);
 return 0;
