@@ -21,6 +21,9 @@ public sealed class GameLaunchOptions
     /// <summary>Platform services of the host (opening web addresses).</summary>
     public IPlatformServices? Platform { get; set; }
 
+    /// <summary>Where the sounds come from; null for the process's shared clips, made at once.</summary>
+    public SoundBank? Sounds { get; set; }
+
     /// <summary>Runs after the scene is built and before its creation callbacks: the host's chance to add its own pieces.</summary>
     public Action<Scene>? AfterBuild { get; set; }
 }
@@ -37,6 +40,10 @@ public static class GameApp
         host.Scene.App.Platform = options.Platform;
         host.Build(scene =>
         {
+            if (options.Sounds != null)
+            {
+                scene.SetService(options.Sounds);
+            }
             GameScene.Build(scene);
             scene.CreateObject("SaveNotices").AddComponent<SaveNotices>();
             options.AfterBuild?.Invoke(scene);

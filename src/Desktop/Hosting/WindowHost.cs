@@ -88,6 +88,8 @@ public static class WindowHost
         startup?.Step("loading screen");
         var platform = new DesktopPlatform();
         Desktop.Audio.DesktopAudio? audio = null;
+        // The sounds come from the data folder's cache or are made in the background; the game starts silent meanwhile.
+        var sounds = SoundBank.StartBackground(dataDir);
 
         var launch = new GameLaunchOptions
         {
@@ -97,10 +99,13 @@ public static class WindowHost
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Platform = platform,
+            Sounds = sounds,
             AfterBuild = scene =>
             {
                 startup?.Step("store, tables and scene");
+                long audioStart = Stopwatch.GetTimestamp();
                 audio = Desktop.Audio.DesktopAudio.Install(scene, openDevice: o.Screenshot == null);
+                sounds.MainThreadMs += Stopwatch.GetElapsedTime(audioStart).TotalMilliseconds;
                 startup?.Step("audio device");
                 Desktop.Services.DesktopServices.Configure(scene, o);
             },
@@ -189,10 +194,16 @@ public static class WindowHost
             Raylib.EndDrawing();
             frame++;
             stats?.RecordFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
-            if (frame == 1 && startup != null)
+            if (frame == 1)
             {
-                startup.Step("first game frame");
-                startup.Print(Console.Error);
+                string soundLine = $"sound work before the first frame {sounds.MainThreadMs:0.0} ms on the main thread; clips {(sounds.IsReady ? "ready from the " + sounds.Source : "still loading in the background")}";
+                Engine.Log.Info($"Sounds: {soundLine}.");
+                if (startup != null)
+                {
+                    startup.Step("first game frame");
+                    startup.Print(Console.Error);
+                    Console.Error.WriteLine($"startup: {soundLine}");
+                }
             }
 
             if (o.Screenshot != null && frame >= o.Frames)

@@ -25,21 +25,6 @@ public static class SoundCheck
     public const double MaxSeamRatio = 1.5;
     public const double MinGradeSpan = 2.0;
 
-    /// <summary>Groups whose heard loudness must rise (never fall) level by level, in play order.</summary>
-    public static readonly (string Name, eSoundType First, int Count)[] GradedGroups =
-    {
-        ("archer attacks", eSoundType.ArcherAttack1, 11),
-        ("dragon attacks", eSoundType.DragonAttack1, 11),
-        ("growls", eSoundType.DragonGrowls1, 11),
-    };
-
-    /// <summary>Small-then-large pairs: every large dragon's voice at least as loud as every small one's.</summary>
-    public static readonly (string Name, eSoundType Small, int SmallCount, eSoundType Large, int LargeCount)[] SizedGroups =
-    {
-        ("dragon deaths", eSoundType.DragonDeathSmall1, 2, eSoundType.DragonDeathLarge1, 2),
-        ("dragon hurts", eSoundType.DragonHurtSmall1, 3, eSoundType.DragonHurtLarge1, 3),
-    };
-
     public static string CategoryOf(SoundDef row) => row.Recipe switch
     {
         eSoundRecipe.Music => "music",
@@ -154,7 +139,7 @@ public static class SoundCheck
         {
             misses.Add($"median effect {Median(effects):0.0} LUFS is only {Median(effects) - Median(music):0.0} LU over the median music, under {MinMusicGap:0}");
         }
-        foreach (var (name, first, count) in GradedGroups)
+        foreach (var (name, first, count) in SoundSynth.GradedGroups)
         {
             var heard = new double[count];
             var small = new double[count];
@@ -180,7 +165,7 @@ public static class SoundCheck
                 misses.Add($"{name}: level {count} is only {heard[count - 1] - heard[0]:0.0} LU over level 1, under {MinGradeSpan:0}");
             }
         }
-        foreach (var (name, smallFirst, smallCount, largeFirst, largeCount) in SizedGroups)
+        foreach (var (name, smallFirst, smallCount, largeFirst, largeCount) in SoundSynth.SizedGroups)
         {
             var smallSet = entries.Skip((int)smallFirst).Take(smallCount).ToList();
             var largeSet = entries.Skip((int)largeFirst).Take(largeCount).ToList();

@@ -35,7 +35,13 @@ public class GameSettingSharedInfo
     {
         if (string.IsNullOrEmpty(playStoreCompanyURL) && !string.IsNullOrEmpty(storeHost) && !string.IsNullOrEmpty(publisherName))
         {
-            playStoreCompanyURL = $"https://{storeHost}/store/search?q={Uri.EscapeDataString(publisherName)}&c=apps";
+            // The host is a setting from outside: a value that is not a plain host name falls back to the default.
+            string host = OrvelRequestReviewController.StoreHostOrDefault(storeHost, "Company page");
+            playStoreCompanyURL = new UriBuilder(Uri.UriSchemeHttps, host)
+            {
+                Path = "/store/search",
+                Query = $"q={Uri.EscapeDataString(publisherName)}&c=apps",
+            }.Uri.AbsoluteUri;
         }
     }
 }

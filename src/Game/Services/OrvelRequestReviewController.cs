@@ -68,22 +68,33 @@ public sealed class OrvelRequestReviewController : Orvel28.PersistentSingleton<O
     public static string BuildStoreUrl(string? host, string identifier)
     {
         string query = "id=" + Uri.EscapeDataString(identifier ?? "");
-        if (!string.IsNullOrWhiteSpace(host))
+        return new UriBuilder(Uri.UriSchemeHttps, StoreHostOrDefault(host, "Review")) { Path = StorePath, Query = query }.Uri.AbsoluteUri;
+    }
+
+    /// <summary>
+    /// The store host setting when it is a plain host name (no scheme, port, path, credentials or spaces), otherwise
+    /// <see cref="DefaultStoreHost"/>; a hostile value is logged under <paramref name="who"/>.
+    /// </summary>
+    public static string StoreHostOrDefault(string? host, string who)
+    {
+        if (string.IsNullOrWhiteSpace(host))
         {
-            try
-            {
-                var custom = new UriBuilder(Uri.UriSchemeHttps, host.Trim()) { Path = StorePath, Query = query }.Uri;
-                if (custom.Host.Equals(host.Trim(), StringComparison.OrdinalIgnoreCase) && custom.AbsolutePath == StorePath)
-                {
-                    return custom.AbsoluteUri;
-                }
-            }
-            catch (UriFormatException)
-            {
-            }
-            Log.Error($"Review: store host '{host}' is not a plain host name; using {DefaultStoreHost}.");
+            return DefaultStoreHost;
         }
-        return new UriBuilder(Uri.UriSchemeHttps, DefaultStoreHost) { Path = StorePath, Query = query }.Uri.AbsoluteUri;
+        string trimmed = host.Trim();
+        try
+        {
+            var custom = new UriBuilder(Uri.UriSchemeHttps, trimmed) { Path = StorePath }.Uri;
+            if (custom.Host.Equals(trimmed, StringComparison.OrdinalIgnoreCase) && custom.AbsolutePath == StorePath && custom.IsDefaultPort)
+            {
+                return trimmed;
+            }
+        }
+        catch (UriFormatException)
+        {
+        }
+        Log.Error($"{who}: store host '{host}' is not a plain host name; using {DefaultStoreHost}.");
+        return DefaultStoreHost;
     }
 
     protected override void OnCreate()

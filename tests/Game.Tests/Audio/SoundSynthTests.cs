@@ -8,25 +8,56 @@ public class SoundSynthTests
 {
     private static AudioClip Clip(eSoundType type) => SoundSynth.All[(int)type];
 
-    /// <summary>Zero crossings of the clip's low end (under 150 Hz), where a growl's fundamental lies.</summary>
-    private static float ZeroCrossingsPerSecond(AudioClip clip)
+    /// <summary>
+    /// The pitch of a growl's body (the middle 0.3 s): the strongest autocorrelation between 40 and 260 Hz. Its
+    /// overtones are its own harmonics, so the period found is the fundamental's.
+    /// </summary>
+    private static float Pitch(AudioClip clip)
     {
-        var lp1 = Biquad.LowPass(150, 0.7071, clip.SampleRate);
-        var lp2 = Biquad.LowPass(150, 0.7071, clip.SampleRate);
-        var s = new double[clip.SampleCount];
-        for (int i = 0; i < s.Length; i++)
+        var pcm = clip.Pcm;
+        int rate = clip.SampleRate;
+        int n = (int)(0.3f * rate);
+        int start = Math.Max(0, pcm.Length / 3 - n / 2);
+        var x = new double[n];
+        for (int i = 0; i < n; i++)
         {
-            s[i] = lp2.Process(lp1.Process(clip.Pcm[i]));
+            x[i] = pcm[start + i];
         }
-        int z = 0;
-        for (int i = 1; i < s.Length; i++)
+        int bestLag = 0;
+        double best = double.NegativeInfinity;
+        for (int lag = rate / 260; lag <= rate / 40; lag++)
         {
-            if ((s[i - 1] < 0) != (s[i] < 0))
+            double sum = 0, norm = 0;
+            for (int i = 0; i + lag < n; i++)
             {
-                z++;
+                sum += x[i] * x[i + lag];
+                norm += x[i + lag] * x[i + lag];
+            }
+            double r = sum / Math.Sqrt(norm + 1);
+            if (r > best)
+            {
+                best = r;
+                bestLag = lag;
             }
         }
-        return z / clip.Length;
+        return rate / (float)bestLag;
+    }
+
+    /// <summary>Seconds until the clip last comes within 40 dB of its peak (the silence after does not count).</summary>
+    private static float Sounding(AudioClip clip)
+    {
+        var pcm = clip.Pcm;
+        int peak = 0;
+        foreach (short v in pcm)
+        {
+            peak = Math.Max(peak, Math.Abs((int)v));
+        }
+        int last = pcm.Length - 1;
+        while (last > 0 && Math.Abs((int)pcm[last]) < peak / 100)
+        {
+            last--;
+        }
+        return last / (float)clip.SampleRate;
     }
 
     [Fact(DisplayName = "The synth makes all 71 sounds, audible, of sane length, peaking below clipping")]
@@ -55,7 +86,8 @@ public class SoundSynthTests
             }
             else
             {
-                Assert.InRange(c.Length, 0.05f, 3f);
+                // One-shots ring out to silence, a large dragon's death for about three seconds.
+                Assert.InRange(c.Length, 0.05f, 4f);
             }
             Assert.Equal(SoundSynth.SampleRate, c.SampleRate);
         }
@@ -78,16 +110,16 @@ public class SoundSynthTests
     [Fact(DisplayName = "Growls deepen and lengthen with the dragon's level")]
     public void GrowlPitchFallsWithLevel()
     {
-        float first = ZeroCrossingsPerSecond(Clip(eSoundType.DragonGrowls1));
-        float last = ZeroCrossingsPerSecond(Clip(eSoundType.DragonGrowls11));
-        Assert.True(last < first / 2f, $"level 11 crosses {last}/s, level 1 {first}/s");
+        float first = Pitch(Clip(eSoundType.DragonGrowls1));
+        float last = Pitch(Clip(eSoundType.DragonGrowls11));
+        Assert.True(last < first / 2f, $"level 11 growls at {last} Hz, level 1 at {first} Hz");
         for (int level = 1; level < 11; level++)
         {
             var a = Clip(eSoundType.DragonGrowls1 + (level - 1));
             var b = Clip(eSoundType.DragonGrowls1 + level);
-            // Small wobbles of the measure are allowed; the pitch itself falls every level.
-            Assert.True(ZeroCrossingsPerSecond(b) < ZeroCrossingsPerSecond(a) * 1.1f, $"growl {level + 1} is not deeper than {level}");
-            Assert.True(b.Length > a.Length);
+            // The pitch wanders within a growl, so a little slack per level; the design pitch itself falls every level.
+            Assert.True(Pitch(b) < Pitch(a) * 1.1f, $"growl {level + 1} ({Pitch(b)} Hz) is not deeper than {level} ({Pitch(a)} Hz)");
+            Assert.True(Sounding(b) > Sounding(a), $"growl {level + 1} sounds for {Sounding(b)} s, {level} for {Sounding(a)} s");
             Assert.True(SoundSynth.GrowlPitch(level + 1) < SoundSynth.GrowlPitch(level));
         }
     }
@@ -95,7 +127,8 @@ public class SoundSynthTests
     [Fact(DisplayName = "Synthesis is deterministic: a row gives the same samples every time")]
     public void Deterministic()
     {
-        foreach (var type in new[] { eSoundType.DragonAttack9, eSoundType.ResCoinGet, eSoundType.BgmTheme4 })
+        // Rows outside the graded groups, which the balance after rendering may raise.
+        foreach (var type in new[] { eSoundType.DragonDeathSmall1, eSoundType.ResCoinGet, eSoundType.BgmTheme4 })
         {
             var again = SoundSynth.Synthesize(SoundTable.Rows[(int)type]);
             Assert.True(again.Pcm.SequenceEqual(Clip(type).Pcm), $"{type} differs between runs");

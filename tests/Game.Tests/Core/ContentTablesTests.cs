@@ -98,6 +98,23 @@ public class ContentTablesTests
         }
     }
 
+    // Files never yield one (reading replaces bad bytes), but a text handed over as a string can.
+    [Fact(DisplayName = "Half of a surrogate pair in a table text stops the loader with its own error, file and line, and the converter with its reader's error")]
+    public void LoneSurrogateIsTheLoadersError()
+    {
+        string text = File.ReadAllText(Path.Combine(GameContentPaths.TablesFolder, GameContentPaths.ConfigFile));
+        string[] lines = text.Split('\n');
+        lines[2] = lines[2].Replace("\t600\t", "\t6\ud80000\t", StringComparison.Ordinal);
+        Assert.Contains("\ud800", lines[2]);
+        string bad = string.Join('\n', lines);
+
+        var e = Assert.Throws<TableDataException>(() => GameContent.ParseTable<TableConfigJson>(bad, "Config.tsv"));
+        Assert.Contains("Config.tsv line 3, column", e.Message);
+        Assert.Equal(3, e.Line);
+        Assert.Throws<System.Text.Json.JsonException>(() =>
+            JsonHelper.FromJson<TableConfigJson>(bad, JsonHelper.ParseType.TAB_DELIMITED, JsonHelper.FieldNamingPolicy.NONE));
+    }
+
     [Fact(DisplayName = "A missing table file or an empty config table stops start-up naming the file")]
     public void MissingFileAndEmptyConfig()
     {

@@ -169,4 +169,17 @@ public sealed class ReviewRequestTests : IDisposable
     {
         Assert.Equal(expected, OrvelRequestReviewController.BuildStoreUrl(host, id));
     }
+
+    // The company page is built from the same outside setting and falls back the same way.
+    [Theory(DisplayName = "The company page address is built from a plain store host only, otherwise from the default host")]
+    [InlineData("store.example.org", "https://store.example.org/store/search?q=Orvel%20Lab&c=apps")]
+    [InlineData("evil.example/path?x=", "https://play.google.com/store/search?q=Orvel%20Lab&c=apps")]
+    [InlineData("user@evil.example", "https://play.google.com/store/search?q=Orvel%20Lab&c=apps")]
+    [InlineData("evil.example:8080", "https://play.google.com/store/search?q=Orvel%20Lab&c=apps")]
+    [InlineData("evil.example#", "https://play.google.com/store/search?q=Orvel%20Lab&c=apps")]
+    public void CompanyPageAddress(string host, string expected)
+    {
+        var setting = GameSetting.Parse($$"""{ "SharedInfo": { "storeHost": "{{host}}", "publisherName": "Orvel Lab" } }""");
+        Assert.Equal(expected, setting.SharedInfo!.playStoreCompanyURL);
+    }
 }

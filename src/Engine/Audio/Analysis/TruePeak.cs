@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Engine.Audio.Analysis;
 
 /// <summary>
@@ -62,30 +65,46 @@ public static class TruePeak
         {
             throw new ArgumentException("The envelope is shorter than the samples.", nameof(envelope));
         }
+        int taps = 2 * HalfTaps;
+        // The signal with its surroundings (silence, or the loop's other end) so every window is one contiguous span.
+        var padded = new float[n + taps];
+        for (int i = 0; i < padded.Length; i++)
+        {
+            int j = i - HalfTaps + 1;
+            padded[i] = (uint)j < (uint)n ? samples[j] : wrap && n > 0 ? samples[((j % n) + n) % n] : 0f;
+        }
+        var span = padded.AsSpan();
+        var p1 = s_phasesF[1];
+        var p2 = s_phasesF[2];
+        var p3 = s_phasesF[3];
         for (int i = 0; i < n; i++)
         {
-            double peak = Math.Abs(samples[i]);
-            for (int p = 1; p < Factor; p++)
-            {
-                var h = s_phases[p];
-                double sum = 0;
-                for (int k = 0; k < h.Length; k++)
-                {
-                    int j = i - HalfTaps + 1 + k;
-                    if ((uint)j >= (uint)n)
-                    {
-                        if (!wrap)
-                        {
-                            continue;
-                        }
-                        j = ((j % n) + n) % n;
-                    }
-                    sum += h[k] * samples[j];
-                }
-                peak = Math.Max(peak, Math.Abs(sum));
-            }
-            envelope[i] = (float)peak;
+            var window = span.Slice(i, taps);
+            float peak = Math.Abs(samples[i]);
+            peak = Math.Max(peak, Math.Abs(Dot(window, p1)));
+            peak = Math.Max(peak, Math.Abs(Dot(window, p2)));
+            peak = Math.Max(peak, Math.Abs(Dot(window, p3)));
+            envelope[i] = peak;
         }
+    }
+
+    private static readonly float[][] s_phasesF = s_phases.Select(h => h?.Select(v => (float)v).ToArray() ?? Array.Empty<float>()).ToArray();
+
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var va = MemoryMarshal.Cast<float, Vector<float>>(a);
+        var vb = MemoryMarshal.Cast<float, Vector<float>>(b);
+        var acc = Vector<float>.Zero;
+        for (int i = 0; i < va.Length; i++)
+        {
+            acc += va[i] * vb[i];
+        }
+        float sum = Vector.Sum(acc);
+        for (int i = va.Length * Vector<float>.Count; i < a.Length; i++)
+        {
+            sum += a[i] * b[i];
+        }
+        return sum;
     }
 
     /// <summary>The true peak in dBTP (decibels under full scale).</summary>

@@ -32,47 +32,78 @@ public static class SynthMaster
         BlockDc(data, track.Rate, track.Wrap);
         if (!track.Wrap)
         {
-            // The silence after a one-shot would be gated into its loudness: measure the sound as it will be kept.
-            data = TrimTail(data, track.Rate);
+            // Most of the silence after a one-shot goes before the work; a deeper floor than the final one, as the lift
+            // and the limiter raise the tail against the peak.
+            data = TrimTail(data, track.Rate, TailFloorDb - 20);
         }
         double ceiling = Decibels.ToLinear(ceilingDbtp);
-        double hold = ceiling;
-        for (int pass = 0; pass < 12; pass++)
+        var envelope = new float[data.Length];
+        // Limiting shifts the balance of lows and highs a little; a lifted voice that drifted past its limit goes round again.
+        for (int round = 0; round < 6; round++)
         {
-            // Limiting changes the balance of lows and highs a little, so the lift is checked again each pass.
             if (smallSpeakerLoss is double maxLoss)
             {
-                LiftForSmallSpeakers(data, track.Rate, maxLoss);
+                // Each round aims a little lower, as the limiter gives some of the lift back.
+                LiftForSmallSpeakers(data, track.Rate, maxLoss - 0.15 * round);
             }
-            double lufs = Loudness.Integrated(data, track.Rate);
-            if (double.IsNegativeInfinity(lufs))
+            Level(data, envelope, track.Rate, track.Wrap, targetLufs, ceiling);
+            if (smallSpeakerLoss is not double limit || SmallSpeakerLoss(data, track.Rate) <= limit + 0.05)
             {
                 break;
             }
-            Scale(data, (float)Decibels.ToLinear(targetLufs - lufs));
-            if (track.Wrap || TruePeak.Linear(data) <= ceiling)
-            {
-                break;
-            }
-            // Each pass holds a little lower, so the loop settles with the loudness on target and the peak under.
-            hold *= 0.97;
-            Limit(data, track.Rate, hold);
-            // The limiter's gain moves slowly, which leaves a little offset of its own.
-            BlockDc(data, track.Rate, wrap: false);
         }
         if (!track.Wrap)
         {
-            // Again after the limiter: it lowers the peak, and the tail is judged against the peak heard. What it
-            // cuts lies 70 dB down, so the loudness stays.
-            data = TrimTail(data, track.Rate);
+            // Now to the final floor, against the peak as heard; never so short that a gating block drops out, so
+            // the loudness stays where it was set.
+            data = TrimTail(data, track.Rate, TailFloorDb, KeepBlocks(data.Length, track.Rate));
+            RemoveMean(data);
         }
-        // Whatever is left over the ceiling (a loop, or a limiter that could not hold a peak) comes off the whole.
-        double peak = TruePeak.Linear(data, track.Wrap);
+        // Whatever is left over the ceiling (a loop, or a limiter that could not hold a peak) comes off the whole. A
+        // sample peak 4 dB under it leaves more room than a band-limited sound overshoots between samples.
+        double peak = Max(data) * Decibels.ToLinear(4) <= ceiling ? 0 : TruePeak.Linear(data, track.Wrap);
         if (peak > ceiling)
         {
             Scale(data, (float)(ceiling / peak));
         }
         return data;
+    }
+
+    /// <summary>Bring the sound to its loudness; a one-shot whose true peak would pass the ceiling is limited, harder each pass.</summary>
+    private static void Level(float[] data, float[] envelope, int rate, bool wrap, double targetLufs, double ceiling)
+    {
+        double hold = ceiling;
+        for (int pass = 0; pass < 12; pass++)
+        {
+            // The absolute gate lets quiet blocks in as the gain rises, so one scaling may not land: a few, until it does.
+            for (int fit = 0; fit < 4; fit++)
+            {
+                double lufs = Loudness.Integrated(data, rate);
+                if (double.IsNegativeInfinity(lufs))
+                {
+                    return;
+                }
+                if (Math.Abs(targetLufs - lufs) < 0.01)
+                {
+                    break;
+                }
+                Scale(data, (float)Decibels.ToLinear(targetLufs - lufs));
+            }
+            if (wrap)
+            {
+                return;
+            }
+            TruePeak.Envelope(data, envelope);
+            if (Max(envelope) <= ceiling)
+            {
+                return;
+            }
+            // Each pass holds a little lower, so the loop settles with the loudness on target and the peak under.
+            hold *= 0.97;
+            Limit(data, envelope, rate, hold);
+            // The limiter's gain moves slowly, which leaves a little offset of its own.
+            BlockDc(data, rate, wrap: false);
+        }
     }
 
     /// <summary>Loudness lost through a small speaker's second-order 300 Hz roll-off, LU.</summary>
@@ -99,11 +130,7 @@ public static class SynthMaster
         {
             return;
         }
-        float peak = 0f;
-        foreach (float v in data)
-        {
-            peak = Math.Max(peak, Math.Abs(v));
-        }
+        float peak = Max(data);
         if (peak <= 0f)
         {
             return;
@@ -112,42 +139,96 @@ public static class SynthMaster
         var hp1 = Biquad.HighPass(400, Math.Sqrt(0.5), rate);
         var hp2 = Biquad.HighPass(400, Math.Sqrt(0.5), rate);
         var lp = Biquad.LowPass(3000, Math.Sqrt(0.5), rate);
-        double ownSquare = 0, overSquare = 0;
         for (int i = 0; i < data.Length; i++)
         {
             double driven = Math.Tanh(4.0 * data[i] / peak);
             overtones[i] = (float)lp.Process(hp2.Process(hp1.Process(driven)));
-            ownSquare += (double)data[i] * data[i];
-            overSquare += (double)overtones[i] * overtones[i];
         }
-        if (overSquare <= 0)
+        // Every filter is linear, so the K-weighted energies of voice + m * overtones, plain and through the small
+        // speaker, are quadratics in m: solve for the least m, then check it on the gated meter.
+        var kx = Weighted(data, rate, false);
+        var ko = Weighted(overtones, rate, false);
+        var hx = Weighted(data, rate, true);
+        var ho = Weighted(overtones, rate, true);
+        double r = Math.Pow(10, maxLoss / 10);
+        double a = Energy(kx, kx) - r * Energy(hx, hx);
+        double b = 2 * (Energy(kx, ko) - r * Energy(hx, ho));
+        double c = Energy(ko, ko) - r * Energy(ho, ho);
+        double m = SmallestRoot(a, b, c);
+        if (!(m > 0) || double.IsInfinity(m))
         {
             return;
         }
-        // Mix levels relative to the voice's own energy: bisect the least that meets the limit.
-        float unit = (float)Math.Sqrt(ownSquare / overSquare);
         var mixed = new float[data.Length];
-        float lo = 0f, hi = 16f * unit;
-        for (int step = 0; step < 14; step++)
+        for (int attempt = 0; attempt < 8; attempt++)
         {
-            float mid = 0.5f * (lo + hi);
             for (int i = 0; i < data.Length; i++)
             {
-                mixed[i] = data[i] + mid * overtones[i];
+                mixed[i] = data[i] + (float)m * overtones[i];
             }
             if (SmallSpeakerLoss(mixed, rate) <= maxLoss)
             {
-                hi = mid;
+                break;
             }
-            else
-            {
-                lo = mid;
-            }
+            // Gating counts the loud parts more than a plain energy does: a little more.
+            m *= 1.1;
         }
+        Array.Copy(mixed, data, data.Length);
+    }
+
+    /// <summary>The least m >= 0 with a + b m + c m^2 <= 0 (where the lift first meets its limit).</summary>
+    private static double SmallestRoot(double a, double b, double c)
+    {
+        if (a <= 0)
+        {
+            return 0;
+        }
+        if (Math.Abs(c) < 1e-30)
+        {
+            return b < 0 ? -a / b : double.PositiveInfinity;
+        }
+        double d = b * b - 4 * a * c;
+        if (d < 0)
+        {
+            return double.PositiveInfinity;
+        }
+        double s = Math.Sqrt(d);
+        double r1 = (-b - s) / (2 * c), r2 = (-b + s) / (2 * c);
+        double lo = Math.Min(r1, r2), hi = Math.Max(r1, r2);
+        return lo > 0 ? lo : hi > 0 ? hi : double.PositiveInfinity;
+    }
+
+    private static double[] Weighted(float[] data, int rate, bool smallSpeaker)
+    {
+        var (shelf, highPass) = Loudness.KWeighting(rate);
+        var speaker = Biquad.HighPass(SoundFigures.SmallSpeakerHz, Math.Sqrt(0.5), rate);
+        var y = new double[data.Length];
         for (int i = 0; i < data.Length; i++)
         {
-            data[i] += hi * overtones[i];
+            double x = smallSpeaker ? speaker.Process(data[i]) : data[i];
+            y[i] = highPass.Process(shelf.Process(x));
         }
+        return y;
+    }
+
+    private static double Energy(double[] a, double[] b)
+    {
+        double sum = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            sum += a[i] * b[i];
+        }
+        return sum;
+    }
+
+    private static float Max(ReadOnlySpan<float> values)
+    {
+        float max = 0f;
+        foreach (float v in values)
+        {
+            max = Math.Max(max, Math.Abs(v));
+        }
+        return max;
     }
 
     /// <summary>A gentle high-pass at a few hertz; a loop runs it twice round so its join stays smooth.</summary>
@@ -189,7 +270,15 @@ public static class SynthMaster
     }
 
     /// <summary>Cut a one-shot where it has rung out (plus its end fade) and fade both ends.</summary>
-    private static float[] TrimTail(float[] data, int rate)
+    /// <summary>The shortest length with as many 400 ms gating blocks as <paramref name="length"/> samples have.</summary>
+    private static int KeepBlocks(int length, int rate)
+    {
+        int block = (int)Math.Round(Loudness.BlockSeconds * rate);
+        int step = (int)Math.Round(Loudness.StepSeconds * rate);
+        return length < block ? 0 : block + (length - block) / step * step;
+    }
+
+    private static float[] TrimTail(float[] data, int rate, double floorDb, int minLength = 0)
     {
         float peak = 0f;
         foreach (float v in data)
@@ -200,13 +289,13 @@ public static class SynthMaster
         int fadeOut = Math.Max(1, (int)(EndFadeSeconds * rate));
         if (peak > 0f)
         {
-            float floor = peak * (float)Decibels.ToLinear(TailFloorDb);
+            float floor = peak * (float)Decibels.ToLinear(floorDb);
             int last = data.Length - 1;
             while (last > 0 && Math.Abs(data[last]) < floor)
             {
                 last--;
             }
-            end = last + 1 + fadeOut;
+            end = Math.Max(last + 1 + fadeOut, Math.Min(minLength, data.Length));
             if (end > data.Length)
             {
                 // Still ringing when the room ran out: a longer fade takes it down instead.
@@ -235,16 +324,14 @@ public static class SynthMaster
     }
 
     /// <summary>
-    /// Hold the reconstructed signal (between samples too) under <paramref name="ceiling"/>: the gain reaches its low point a little before each peak
+    /// Hold the reconstructed signal (its true-peak <paramref name="envelope"/>) under <paramref name="ceiling"/>: the gain reaches its low point a little before each peak
     /// (look-ahead, ramped) and recovers slowly afterwards, so the limiting is heard as level, not as distortion.
     /// </summary>
-    public static void Limit(float[] data, int rate, double ceiling)
+    public static void Limit(float[] data, ReadOnlySpan<float> envelope, int rate, double ceiling)
     {
         int n = data.Length;
         int attack = Math.Max(1, (int)(LimiterAttackSeconds * rate));
         var need = new double[n];
-        var envelope = new float[n];
-        TruePeak.Envelope(data, envelope);
         for (int i = 0; i < n; i++)
         {
             double a = envelope[i];
@@ -279,6 +366,32 @@ public static class SynthMaster
             double smooth = sum / Math.Min(i + 1, attack);
             gain = Math.Min(smooth, 1 - (1 - gain) * release);
             data[i] = (float)(data[i] * gain);
+        }
+    }
+
+    /// <summary>
+    /// Take out the offset a short one-shot keeps (part cycles of a sweep) as a gentle bump over its whole length,
+    /// zero at both ends, so neither its start nor its tail moves.
+    /// </summary>
+    private static void RemoveMean(float[] data)
+    {
+        int n = data.Length;
+        if (n < 4)
+        {
+            return;
+        }
+        double sum = 0, weight = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double w = Math.Sin(Math.PI * i / (n - 1));
+            sum += data[i];
+            weight += w * w;
+        }
+        double c = sum / weight;
+        for (int i = 0; i < n; i++)
+        {
+            double w = Math.Sin(Math.PI * i / (n - 1));
+            data[i] -= (float)(c * w * w);
         }
     }
 

@@ -17,8 +17,11 @@ public sealed class SynthTrack
     {
         Rate = rate;
         Wrap = wrap;
-        Data = new float[Math.Max(1, (int)MathF.Round(seconds * rate))];
+        Data = new float[SampleCount(seconds, rate)];
     }
+
+    /// <summary>Samples a track of <paramref name="seconds"/> holds.</summary>
+    public static int SampleCount(float seconds, int rate) => Math.Max(1, (int)MathF.Round(seconds * rate));
 
     public int Length => Data.Length;
 

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Audio.Analysis;
 using Engine.Audio.Synthesis;
 
 namespace Orvel28;
@@ -14,17 +15,153 @@ public static class SoundSynth
     /// <summary>Room after a one-shot's last note for its reverb to ring out; the master trims what stays silent.</summary>
     private const float TailRoom = 1.5f;
 
-    /// <summary>Combat voices are lifted until a phone speaker loses at most this much of them, LU.</summary>
+    /// <summary>
+    /// Combat voices are lifted until a phone speaker loses at most this much of them, LU; a graded voice a little less
+    /// each level, so its levels stay in order on the phone too.
+    /// </summary>
     private const double VoiceSmallSpeakerLoss = 2.0;
+    private const double VoiceSmallSpeakerLossPerLevel = 0.05;
 
     private static readonly Lazy<AudioClip[]> s_all = new(static () => SynthesizeAll(SoundTable.Rows));
 
     /// <summary>The clips of the whole table, made once per process (in parallel) and shared: clips are immutable.</summary>
     public static IReadOnlyList<AudioClip> All => s_all.Value;
 
-    /// <summary>Synthesize every row, in parallel; entry i is row i.</summary>
-    public static AudioClip[] SynthesizeAll(IReadOnlyList<SoundDef> rows) =>
-        Synth.RenderAll(rows, static row => row.IsMusic, Synthesize);
+    private const float PopupLoopSeconds = 2f;
+    private const float RouletteLoopSeconds = 1f;
+    private const float GrabLoopSeconds = 1.2f;
+
+    /// <summary>The length of a looping row's clip, known without making it (loops are never trimmed).</summary>
+    public static float LoopLength(SoundDef row)
+    {
+        float seconds = row.Recipe switch
+        {
+            eSoundRecipe.Music => MusicSynth.MusicLength(row.Theme ?? throw new InvalidOperationException($"{row.Type} has no theme.")),
+            eSoundRecipe.PopupLoop => PopupLoopSeconds,
+            eSoundRecipe.RouletteTick => RouletteLoopSeconds,
+            eSoundRecipe.GrabLoop => GrabLoopSeconds,
+            _ => throw new InvalidOperationException($"{row.Type} is not a loop."),
+        };
+        return SynthTrack.SampleCount(seconds, SampleRate) / (float)SampleRate;
+    }
+
+    /// <summary>Synthesize every row, in parallel, and even out the graded groups; entry i is row i.</summary>
+    public static AudioClip[] SynthesizeAll(IReadOnlyList<SoundDef> rows)
+    {
+        var clips = Synth.RenderAll(rows, static row => row.IsMusic, Synthesize);
+        Balance(rows, clips);
+        return clips;
+    }
+
+    /// <summary>Groups heard louder level by level: the first row of each and its length.</summary>
+    public static readonly (string Name, eSoundType First, int Count)[] GradedGroups =
+    {
+        ("archer attacks", eSoundType.ArcherAttack1, 11),
+        ("dragon attacks", eSoundType.DragonAttack1, 11),
+        ("growls", eSoundType.DragonGrowls1, 11),
+    };
+
+    /// <summary>Groups where every large dragon's voice is at least as loud as every small one's.</summary>
+    public static readonly (string Name, eSoundType Small, int SmallCount, eSoundType Large, int LargeCount)[] SizedGroups =
+    {
+        ("dragon deaths", eSoundType.DragonDeathSmall1, 2, eSoundType.DragonDeathLarge1, 2),
+        ("dragon hurts", eSoundType.DragonHurtSmall1, 3, eSoundType.DragonHurtLarge1, 3),
+    };
+
+    /// <summary>What a graded voice may be raised by to keep its order: up to where its true peak would reach -1.05 dBTP.</summary>
+    private const double BalanceCeilingDbtp = -1.05;
+
+    /// <summary>
+    /// Even out the graded groups as a mixing engineer would: each clip is mastered on its own, so a level can come out a
+    /// hair under the one below it, on big speakers or through a phone's. Such a clip is raised just past its
+    /// neighbour, within the true-peak headroom the master leaves; the sounds check reports whatever could not be.
+    /// The clips of the rows of <paramref name="rows"/> in those groups are replaced in <paramref name="clips"/>.
+    /// </summary>
+    public static void Balance(IReadOnlyList<SoundDef> rows, AudioClip[] clips)
+    {
+        const double margin = 0.03;
+        (double Heard, double Small) Measure(int i)
+        {
+            var f = new float[clips[i].SampleCount];
+            var pcm = clips[i].Pcm;
+            for (int k = 0; k < f.Length; k++)
+            {
+                f[k] = pcm[k] / 32768f;
+            }
+            double heard = Loudness.Integrated(f, clips[i].SampleRate) + 20 * Math.Log10(Math.Max(rows[i].Volume, 1e-6f));
+            return (heard, heard - SynthMaster.SmallSpeakerLoss(f, clips[i].SampleRate));
+        }
+        void Raise(int i, double db)
+        {
+            var clip = clips[i];
+            double peak = Engine.Audio.Analysis.TruePeak.Db(PcmToFloat(clip.Pcm));
+            db = Math.Min(db, BalanceCeilingDbtp - peak);
+            if (db <= 0)
+            {
+                return;
+            }
+            float gain = (float)Math.Pow(10, db / 20);
+            var pcm = new float[clip.SampleCount];
+            for (int k = 0; k < pcm.Length; k++)
+            {
+                pcm[k] = clip.Pcm[k] / 32767f * gain;
+            }
+            clips[i] = new AudioClip(clip.Name, clip.SampleRate, pcm);
+        }
+        foreach (var (_, first, count) in GradedGroups)
+        {
+            int start = (int)first;
+            if (start + count > rows.Count)
+            {
+                continue;
+            }
+            var below = Measure(start);
+            for (int i = start + 1; i < start + count; i++)
+            {
+                var here = Measure(i);
+                double need = Math.Max(below.Heard - here.Heard, below.Small - here.Small);
+                if (need > -margin)
+                {
+                    Raise(i, need + margin);
+                    here = Measure(i);
+                }
+                below = here;
+            }
+        }
+        foreach (var (_, small, smallCount, large, largeCount) in SizedGroups)
+        {
+            if ((int)small + smallCount > rows.Count || (int)large + largeCount > rows.Count)
+            {
+                continue;
+            }
+            double loudest = double.NegativeInfinity, loudestSmall = double.NegativeInfinity;
+            for (int i = (int)small; i < (int)small + smallCount; i++)
+            {
+                var m = Measure(i);
+                loudest = Math.Max(loudest, m.Heard);
+                loudestSmall = Math.Max(loudestSmall, m.Small);
+            }
+            for (int i = (int)large; i < (int)large + largeCount; i++)
+            {
+                var m = Measure(i);
+                double need = Math.Max(loudest - m.Heard, loudestSmall - m.Small);
+                if (need > -margin)
+                {
+                    Raise(i, need + margin);
+                }
+            }
+        }
+    }
+
+    private static float[] PcmToFloat(ReadOnlySpan<short> pcm)
+    {
+        var f = new float[pcm.Length];
+        for (int k = 0; k < f.Length; k++)
+        {
+            f[k] = pcm[k] / 32768f;
+        }
+        return f;
+    }
 
     public static AudioClip Synthesize(SoundDef row)
     {
@@ -53,7 +190,9 @@ public static class SoundSynth
             eSoundRecipe.DragonHurt => DragonHurt(ref rng, row.Variant, row.Large),
             _ => throw new InvalidOperationException($"Unknown recipe {row.Recipe}."),
         };
-        double? smallSpeaker = GameSoundManager.IsUnitVoiceSound(row.Type) ? VoiceSmallSpeakerLoss : null;
+        double? smallSpeaker = GameSoundManager.IsUnitVoiceSound(row.Type)
+            ? VoiceSmallSpeakerLoss - VoiceSmallSpeakerLossPerLevel * Math.Max(0, row.Level - 1)
+            : null;
         return new AudioClip(row.Type.ToString(), SampleRate, SynthMaster.Finish(track, row.ClipLoudness, smallSpeaker));
     }
 
@@ -151,7 +290,7 @@ public static class SoundSynth
     private static SynthTrack PopupLoop(ref SynthRng rng, bool wrap)
     {
         // Two seconds, every pitch on a whole number of cycles, written round the loop point.
-        var t = Track(2f, wrap);
+        var t = Track(PopupLoopSeconds, wrap);
         int[] arp = { 72, 76, 79, 83, 84, 83, 79, 76 };
         for (int i = 0; i < 16; i++)
         {
@@ -195,7 +334,7 @@ public static class SoundSynth
     private static SynthTrack RouletteTick(ref SynthRng rng, bool wrap)
     {
         // Ten wooden ticks a second, on a one-second loop.
-        var t = Track(1f, wrap);
+        var t = Track(RouletteLoopSeconds, wrap);
         var wood = new SynthVoice(eWave.Sine, Attack: 0.0005f, Decay: 0.012f, Sustain: 0f, Release: 0.01f);
         for (int i = 0; i < 10; i++)
         {
@@ -231,8 +370,8 @@ public static class SoundSynth
     private static SynthTrack GrabLoop(ref SynthRng rng, bool wrap)
     {
         // An airy hum; its tremolo and pitch fit whole cycles in the 1.2 s loop.
-        var t = Track(1.2f, wrap);
-        const float length = 1.2f;
+        var t = Track(GrabLoopSeconds, wrap);
+        const float length = GrabLoopSeconds;
         float low = 0f, band = 0f;
         float fc = 2f * MathF.Sin(MathF.PI * 900f / SampleRate);
         // The same noise twice round: the second pass starts from the filter state the loop's end leaves.

@@ -71,8 +71,11 @@ public static class SoundTable
     /// <summary>Every sound, index = <see cref="eSoundType"/> value.</summary>
     public static IReadOnlyList<SoundDef> Rows => s_rows.Value;
 
-    /// <summary>Heard loudness of a level-graded voice: 0.35 LU a level, from -19.5 at level 1 to -16 at level 11.</summary>
-    public static float Graded(int level) => -19.5f + 0.35f * (Math.Clamp(level, 1, 11) - 1);
+    /// <summary>
+    /// Heard loudness of a level-graded voice: 0.33 LU a level, from -19.7 at level 1 to -16.4 at level 11, which leaves
+    /// the top level room to be evened out against the one below it.
+    /// </summary>
+    public static float Graded(int level) => -19.7f + 0.33f * (Math.Clamp(level, 1, 11) - 1);
 
     private static SoundDef[] Build()
     {

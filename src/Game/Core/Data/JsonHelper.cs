@@ -79,11 +79,26 @@ public static class JsonHelper
             catch (Exception e)
             {
                 Log.Error("Exception : " + e.Message + "\n" + e.StackTrace + "\n" + wrapped);
+                if (e is ArgumentException)
+                {
+                    throw AsReadError(e);
+                }
                 throw;
             }
         }
-        return JsonSerializer.Deserialize<Wrapper<T>>(json, s_options)?.Items ?? Array.Empty<T>();
+        try
+        {
+            return JsonSerializer.Deserialize<Wrapper<T>>(json, s_options)?.Items ?? Array.Empty<T>();
+        }
+        catch (ArgumentException e)
+        {
+            throw AsReadError(e);
+        }
     }
+
+    // The reader refuses text that is not valid UTF-16 (a lone surrogate) with an argument error; callers get the
+    // reader's own failure for it, like any other unreadable text.
+    private static JsonException AsReadError(Exception e) => new("The text is not valid Unicode: " + e.Message, e);
 
     public static string ToJson(object obj) => ToJson(obj, false);
 

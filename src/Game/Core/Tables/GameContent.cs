@@ -65,6 +65,7 @@ public static class GameContent
     /// <summary>Convert one table text; <paramref name="fileName"/> only names the source in error messages.</summary>
     public static J[] ParseTable<J>(string text, string fileName)
     {
+        CheckUnicode(text, fileName);
         var table = JsonHelper.SplitTable(text);
         CheckShape<J>(table, fileName);
         try
@@ -89,6 +90,37 @@ public static class GameContent
                 }
             }
             throw new TableDataException($"Table file {fileName} line {line}{where}: the value does not fit the column ({e.Message})", fileName, line, e);
+        }
+    }
+
+    // A text handed over as a string (not read from a file) can hold half of a surrogate pair, which no JSON reader takes.
+    private static void CheckUnicode(string text, string fileName)
+    {
+        int line = 1;
+        int column = 1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                column++;
+                continue;
+            }
+            if (char.IsSurrogate(c))
+            {
+                throw new TableDataException(
+                    $"Table file {fileName} line {line}, column {column}: a lone UTF-16 surrogate (U+{(int)c:X4}) is not a character", fileName, line);
+            }
+            if (c == '\n')
+            {
+                line++;
+                column = 1;
+            }
+            else
+            {
+                column++;
+            }
         }
     }
 
