@@ -433,6 +433,9 @@ public static class UiContent
         var bubble = Img("Bubble", caption, Vector2.Zero, size, Color.White, null, 34f);
         bubble.RectTransform.Stretch();
         var text = Label("TxtCaption", caption, Vector2.Zero, size - new Vector2(40f, 14f), "", 32f, Ink);
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(20f, 7f);
+        text.RectTransform.OffsetMax = new Vector2(-20f, -7f);
         text.Wrap = true;
         caption.GameObject.SetActive(false);
         ui.GoTutorialCaption = caption.GameObject;
