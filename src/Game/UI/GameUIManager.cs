@@ -190,10 +190,31 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         UpdateGoldDragonCaption(onGoldDragon);
     }
 
+    private long _mainCameraFrame = -1;
+    private Camera? _mainCamera;
+
+    // Every overhead display projects through the main camera each frame: it is looked up once a frame for all of them
+    // (its view and projection are kept by the camera itself while it stands still).
+    private Camera? MainCameraThisFrame()
+    {
+        var scene = GameObject.Scene;
+        if (scene == null)
+        {
+            return Camera.Main;
+        }
+        long frame = scene.Time.FrameCount;
+        if (frame != _mainCameraFrame || _mainCamera == null || !_mainCamera.IsActiveAndEnabled)
+        {
+            _mainCamera = Camera.MainIn(scene);
+            _mainCameraFrame = frame;
+        }
+        return _mainCamera;
+    }
+
     /// <summary>A field point as an interface world position: main camera to screen, interface camera back to the world.</summary>
     public Vector3 ToInterfacePosition(Vector3 fieldPoint)
     {
-        var main = Camera.Main;
+        var main = MainCameraThisFrame();
         if (main == null || UICam == null)
         {
             return fieldPoint;
