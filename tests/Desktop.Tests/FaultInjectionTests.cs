@@ -15,8 +15,8 @@ namespace Desktop.Tests;
 /// loss), when the start hangs, or when the game does not exit cleanly.
 /// </summary>
 /// <remarks>
-/// <c>ORVEL_FAULTS</c> sets the number of mutations (default 40); <c>ORVEL_FAULTS_REPORT</c> names a file for the result
-/// table in Markdown. The README's reliability section has the table of a 1000-mutation run.
+/// <c>ORVEL_FAULTS</c> sets the number of mutations (default 40), <c>ORVEL_FAULTS_WORKERS</c> how many run at once;
+/// <c>ORVEL_FAULTS_REPORT</c> names a file for the result table in Markdown. The README's reliability section has the table of a 1000-mutation run.
 /// </remarks>
 [Trait("Category", "Long")]
 public class FaultInjectionTests
@@ -95,7 +95,8 @@ public class FaultInjectionTests
             }
             var problems = new List<string>();
             int next = -1;
-            var workers = new Thread[Math.Clamp(Environment.ProcessorCount / 2, 1, 4)];
+            int parallel = int.TryParse(Environment.GetEnvironmentVariable("ORVEL_FAULTS_WORKERS"), out int p) && p > 0 ? p : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+            var workers = new Thread[parallel];
             for (int w = 0; w < workers.Length; w++)
             {
                 workers[w] = new Thread(() =>
