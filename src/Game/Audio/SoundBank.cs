@@ -29,6 +29,11 @@ public sealed class SoundBank
     private volatile AudioClip[]? _clips;
     private readonly AudioClip?[] _partial; // each clip as soon as it is made
     private readonly Task? _loading;
+    private readonly ManualResetEventSlim _mayRender = new(false);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    /// <summary>How long a render waits for the first frame before it starts anyway.</summary>
+    private static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(10);
 
     private SoundBank(IReadOnlyList<SoundDef> rows, IReadOnlyList<AudioClip> clips, string source)
     {
@@ -43,13 +48,19 @@ public sealed class SoundBank
     {
     }
 
+    /// <summary>
+    /// The first frame is on screen: a bank that found no cache may render now. Until then it waits, so the
+    /// start-up does not share its cores with the synthesiser.
+    /// </summary>
+    public void FirstFrameShown() => _mayRender.Set();
+
     /// <summary>A bank whose clips come from <paramref name="load"/> on a background thread.</summary>
     internal SoundBank(IReadOnlyList<SoundDef> rows, Func<SoundBank, (AudioClip[] Clips, string Source)> load)
     {
         _rows = rows;
         _partial = new AudioClip?[rows.Count];
         Source = "loading";
-        var clock = Stopwatch.StartNew();
+        var clock = _clock;
         _loading = Task.Run(() =>
         {
             try
@@ -99,6 +110,9 @@ public sealed class SoundBank
     /// <summary>Milliseconds of sound work on the main thread before the first frame (starting the bank, building the sources).</summary>
     public double MainThreadMs { get; set; }
 
+    /// <summary>Milliseconds from the start until the effects were ready, when rendered (the music follows).</summary>
+    public double EffectsReadyAfterMs { get; private set; }
+
     /// <summary>Milliseconds from the start until the clips were ready (background banks).</summary>
     public double ReadyAfterMs { get; private set; }
 
@@ -117,10 +131,11 @@ public sealed class SoundBank
         {
             return (cached, "cache");
         }
+        _mayRender.Wait(FirstFrameWait);
         var clips = new AudioClip[rows.Count];
         // Effects first, handed out as soon as they are made and evened out, so the first click is heard soon; then
-        // the music, each piece as it is done. The main thread keeps a core.
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        // the music, each piece as it is done. Half the cores, so the game plays on smoothly meanwhile.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         var effects = Enumerable.Range(0, rows.Count).Where(i => !rows[i].IsMusic).ToArray();
         var music = Enumerable.Range(0, rows.Count).Where(i => rows[i].IsMusic).ToArray();
         void Make(int i)
@@ -130,6 +145,7 @@ public sealed class SoundBank
         }
         Parallel.ForEach(effects, options, i => clips[i] = SoundSynth.Synthesize(rows[i]));
         SoundSynth.Balance(rows, clips);
+        EffectsReadyAfterMs = _clock.Elapsed.TotalMilliseconds;
         foreach (int i in effects)
         {
             Volatile.Write(ref _partial[i], clips[i]);
