@@ -269,6 +269,14 @@ public sealed class SoundBank
                     File.Delete(old);
                 }
             }
+            // A run that quit while writing leaves its temporary file; one older than a minute is nobody's any more.
+            foreach (string stale in Directory.EnumerateFiles(folder, CachePrefix + "*" + CacheSuffix + ".*.tmp"))
+            {
+                if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow.AddMinutes(-1))
+                {
+                    TryDelete(stale);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
