@@ -203,6 +203,7 @@ public static class WindowHost
             stats?.RecordFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             if (frame == 1)
             {
+                sounds.FirstFrameShown();
                 string soundLine = $"sound work before the first frame {sounds.MainThreadMs:0.0} ms on the main thread; clips {(sounds.IsReady ? "ready from the " + sounds.Source : "still loading in the background")}";
                 Engine.Log.Info($"Sounds: {soundLine}.");
                 if (startup != null)

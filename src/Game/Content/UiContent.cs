@@ -433,6 +433,9 @@ public static class UiContent
         var bubble = Img("Bubble", caption, Vector2.Zero, size, Color.White, null, 34f);
         bubble.RectTransform.Stretch();
         var text = Label("TxtCaption", caption, Vector2.Zero, size - new Vector2(40f, 14f), "", 32f, Ink);
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(20f, 7f);
+        text.RectTransform.OffsetMax = new Vector2(-20f, -7f);
         text.Wrap = true;
         caption.GameObject.SetActive(false);
         ui.GoTutorialCaption = caption.GameObject;
@@ -810,7 +813,9 @@ public static class UiContent
     private static void BuildNotice(RectTransform root, GameUIManager ui)
     {
         var size = new Vector2(640f, 104f);
-        var plate = Img("Notice", root, new Vector2(0f, 250f), size, Ink.WithAlpha(0.9f), "ui/round", 52f);
+        // Hung from the top, below the bar: clear of the result window's amounts and buttons and of the buy buttons.
+        var plate = Img("Notice", root, Vector2.Zero, size, Ink.WithAlpha(0.9f), "ui/round", 52f);
+        Place(plate.RectTransform, new Vector2(0f, -214f), new Vector2(0.5f, 1f));
         var msg = Label("TxtMessage", plate.Transform, Vector2.Zero, size - new Vector2(56f, 16f), "", 38f);
         msg.Wrap = true;
         // A notice about the saved game names its folder: long texts shrink to fit the plate.
