@@ -26,9 +26,12 @@ public static class FpsProbe
         Measure("sound manager disabled");
         var ui = Orvel28.GameUIManager.Instance!;
         var goldLabel = ui.TxtGold;
+        var goldCounter = ui.GoldCounter;
         ui.TxtGold = null;
+        ui.GoldCounter = null;
         Measure("gold counter text unset too");
         ui.TxtGold = goldLabel;
+        ui.GoldCounter = goldCounter;
 
         // One gold text's start, without its text: pooled, tweens restarted.
         var res = Orvel28.ResourceManager.Instance!;
@@ -42,12 +45,16 @@ public static class FpsProbe
             res.ReleaseCharDamageGold(t);
         }
         Console.WriteLine($"  gold text start without its text: {(GC.GetAllocatedBytesForCurrentThread() - c0) / 1000.0:F1} B each");
-        long g0 = GC.GetAllocatedBytesForCurrentThread();
+        // One change a frame, as hits come: the counter's count restarts and its tweens come back from the pool.
+        long changeBytes = 0;
         for (int i = 0; i < 1000; i++)
         {
+            long g0 = GC.GetAllocatedBytesForCurrentThread();
             game.Data.Gold += 1f;
+            changeBytes += GC.GetAllocatedBytesForCurrentThread() - g0;
+            game.Host.Step();
         }
-        Console.WriteLine($"  gold counter change: {(GC.GetAllocatedBytesForCurrentThread() - g0) / 1000.0:F1} B each");
+        Console.WriteLine($"  gold counter change: {changeBytes / 1000.0:F1} B each");
 
         // Where in the frame: probes added last to each phase read the thread's allocation counter.
         var marks = new long[5];
@@ -80,12 +87,111 @@ public static class FpsProbe
         public void Step(Engine.Scene scene) => marks[index] = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public static int Run(double seconds)
+    /// <summary>Time marks of the frame phases, read by systems added last to each phase.</summary>
+    private sealed class TimeMark(long[] marks, int index) : Engine.ISceneSystem
     {
-        using var game = new BenchGame(10, "A6|D6");
+        public void Step(Engine.Scene scene) => marks[index] = Stopwatch.GetTimestamp();
+    }
+
+    private static BenchGame FightGame()
+    {
+        var game = new BenchGame(10, "A6|D6");
         game.FillEnemyFormation("D6|A6", 50_000f);
         game.MakeImmortal();
         game.Main.IsBattlePlaying = true;
+        return game;
+    }
+
+    /// <summary>The first 600 frames of the 15 v 15 fight: mean and longest frame, in µs.</summary>
+    private static (double MeanUs, double MaxUs) FirstFrames(BenchGame game)
+    {
+        double max = 0;
+        long f0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 600; i++)
+        {
+            long a = Stopwatch.GetTimestamp();
+            game.Host.Step(1);
+            max = Math.Max(max, Stopwatch.GetElapsedTime(a).TotalMicroseconds);
+        }
+        return (Stopwatch.GetElapsedTime(f0).TotalMicroseconds / 600, max);
+    }
+
+    /// <summary>
+    /// The first fight of this process against the same fight (same seed, same frames) fought again once the process
+    /// has run for a while: the first pays for compiling the code and filling the pools.
+    /// </summary>
+    private static (double MeanUs, double MaxUs) FirstFight()
+    {
+        using var game = FightGame();
+        return FirstFrames(game);
+    }
+
+    private static void LaterFight((double MeanUs, double MaxUs) first)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var later = (MeanUs: double.MaxValue, MaxUs: 0.0);
+        for (int run = 0; run < 3; run++)
+        {
+            using var game = FightGame();
+            var r = FirstFrames(game);
+            if (r.MeanUs < later.MeanUs)
+            {
+                later = r;
+            }
+        }
+        Console.WriteLine(string.Format(c, "first fight of the process: {0:F1} µs/frame (longest {1:F0} µs) over its first 600 frames; the same fight later: {2:F1} µs/frame "
+            + "(longest {3:F0} µs); first / later = {4:F2}", first.MeanUs, first.MaxUs, later.MeanUs, later.MaxUs, first.MeanUs / later.MeanUs));
+    }
+
+    private static void PhaseTimes(BenchGame game, long frames)
+    {
+        var marks = new long[4];
+        var scene = game.Host.Scene;
+        scene.AddSystem(Engine.FramePhase.Input, new TimeMark(marks, 0));
+        scene.AddSystem(Engine.FramePhase.Physics, new TimeMark(marks, 1));
+        scene.AddSystem(Engine.FramePhase.Tweens, new TimeMark(marks, 2));
+        scene.AddSystem(Engine.FramePhase.Late, new TimeMark(marks, 3));
+        var sums = new long[5];
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            game.Host.Step(1);
+            long end = Stopwatch.GetTimestamp();
+            sums[0] += marks[0] - start;
+            sums[1] += marks[1] - marks[0];
+            sums[2] += marks[2] - marks[1];
+            sums[3] += marks[3] - marks[2];
+            sums[4] += end - marks[3];
+        }
+        string[] names = ["input and interface events", "starts, per-frame callbacks and physics", "tweens", "routines, delayed calls and late systems", "preference commit"];
+        Console.WriteLine("  where a frame goes:");
+        for (int k = 0; k < 5; k++)
+        {
+            Console.WriteLine($"    {names[k]}: {sums[k] * 1e6 / Stopwatch.Frequency / frames:F2} µs");
+        }
+        var world = Engine.Physics.PhysicsWorld.Get(scene);
+        long p0 = Stopwatch.GetTimestamp();
+        const int steps = 20_000;
+        for (int i = 0; i < steps; i++)
+        {
+            world.Step(scene);
+        }
+        Console.WriteLine($"    of which the trigger step: {Stopwatch.GetElapsedTime(p0).TotalMicroseconds / steps:F2} µs ({world.ColliderCount} colliders)");
+    }
+
+    public static int Run(double seconds, bool warm)
+    {
+        if (warm)
+        {
+            // What the window does while the player looks at the deck: a hidden fight compiles the code first.
+            var warmClock = Stopwatch.StartNew();
+            Orvel28.GameWarmup.Run();
+            Console.WriteLine($"warm-up game: {warmClock.Elapsed.TotalMilliseconds:F0} ms");
+            // The player looks at the deck for a moment; meanwhile the runtime optimises what the warm-up ran hot.
+            Thread.Sleep(3000);
+        }
+        var first = FirstFight();
+        using var game = FightGame();
         game.Host.Step(600);
 
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -126,6 +232,8 @@ public static class FpsProbe
         {
             Hunt(game, frames2);
         }
+        PhaseTimes(game, frames2);
+        LaterFight(first);
         return 0;
     }
 }

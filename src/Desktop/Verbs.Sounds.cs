@@ -12,15 +12,15 @@ public static partial class Verbs
     /// Render every sound of the table, measure it and print its figures and every target it misses; with
     /// <paramref name="outDir"/> also the WAVs and a report.json. Exit 1 on any miss.
     /// </summary>
-    public static int SoundsCheck(string? outDir)
+    public static int SoundsCheck(string? outDir, TextWriter? output = null)
     {
         var clock = Stopwatch.StartNew();
         var rows = SoundTable.Rows;
-        var clips = SoundSynth.SynthesizeAll(rows);
+        var clips = SoundSynth.All.ToArray();
         double renderSeconds = clock.Elapsed.TotalSeconds;
         var (entries, groupMisses) = SoundCheck.Run(rows, clips);
         var inv = CultureInfo.InvariantCulture;
-        var o = Console.Out;
+        var o = output ?? Console.Out;
         o.WriteLine(string.Format(inv, "{0,-18} {1,-14} {2,6} {3,7} {4,7} {5,7} {6,7} {7,6} {8,6} {9,7} {10,7}  {11}",
             "sound", "group", "sec", "heard", "TP", "DC", "HF%", "HPloss", "tail", "fades", "seam", "misses"));
         int misses = 0;

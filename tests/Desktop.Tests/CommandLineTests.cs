@@ -11,6 +11,9 @@ public class CommandLineTests
     [InlineData("--seed")]
     [InlineData("--screenshot", "a.png", "--frames", "-1")]
     [InlineData("tables", "check")]
+    [InlineData("sounds")]
+    [InlineData("sounds", "check", "--bogus")]
+    [InlineData("sounds", "check", "--out")]
     [InlineData("--ads", "fill=2")]
     [InlineData("--ads", "speed=1")]
     [InlineData("--msaa", "8x")]
@@ -66,5 +69,31 @@ public class CommandLineTests
         string file = Path.Combine(Directory.CreateTempSubdirectory("orvel-msaa").FullName, "GameSetting.json");
         File.WriteAllText(file, json);
         Assert.Equal(expected, Graphics.SettingsMsaa(file));
+    }
+}
+
+public class SoundsCheckVerbTests
+{
+    [Fact(DisplayName = "sounds check --out writes a WAV per sound and a passing report, and exits 0 on the shipped table")]
+    public void WritesWavsAndReport()
+    {
+        string dir = Directory.CreateTempSubdirectory("orvel-sounds").FullName;
+        var output = new StringWriter();
+        int code = Desktop.Verbs.SoundsCheck(dir, output);
+        try
+        {
+            Assert.True(code == 0, output.ToString());
+            Assert.Equal(71, Directory.GetFiles(dir, "*.wav").Length);
+            var wav = File.ReadAllBytes(Path.Combine(dir, "Click.wav"));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+            using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "report.json")));
+            Assert.True(report.RootElement.GetProperty("passed").GetBoolean());
+            Assert.Equal(71, report.RootElement.GetProperty("sounds").GetArrayLength());
+            Assert.Contains("every target met", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

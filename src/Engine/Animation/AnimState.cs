@@ -24,6 +24,12 @@ public sealed class AnimEvent
     /// <summary>Called instead of a method, when set. Shared by every copy of a template that holds this state.</summary>
     public Action? Action { get; }
 
+    /// <summary>
+    /// The receiving method by component type, filled as types are first met. Swapped whole, never changed in place,
+    /// so the copies of a template can share it from any thread.
+    /// </summary>
+    internal (Type Type, Action<Component>? Call)[] Receivers = [];
+
     public override string ToString() => $"{MethodName ?? "action"} @ {NormalizedTime}";
 }
 

@@ -235,7 +235,7 @@ public sealed class Animator : Component
             {
                 continue;
             }
-            var call = Resolve(c.GetType(), method);
+            var call = ReceiverOf(e, c.GetType(), method);
             if (call != null)
             {
                 delivered = true;
@@ -266,6 +266,25 @@ public sealed class Animator : Component
             }
         }
         return -1;
+    }
+
+    // The event's own small table first: no shared, locked lookup for every event of every unit.
+    private static Action<Component>? ReceiverOf(AnimEvent e, Type type, string method)
+    {
+        var known = e.Receivers;
+        for (int i = 0; i < known.Length; i++)
+        {
+            if (ReferenceEquals(known[i].Type, type))
+            {
+                return known[i].Call;
+            }
+        }
+        var call = Resolve(type, method);
+        var grown = new (Type, Action<Component>?)[known.Length + 1];
+        known.CopyTo(grown, 0);
+        grown[^1] = (type, call);
+        e.Receivers = grown;
+        return call;
     }
 
     /// <summary>An open delegate to the parameterless void method of that name on the type (or a base), cached per pair.</summary>

@@ -21,12 +21,18 @@ public abstract class Collider : Component
 {
     private Vector3 _center;
     private bool _isTrigger;
+    private int _triggerLayers = ~0;
 
     // Runtime bookkeeping of the physics world; a copied template starts without it.
     [NonCloned] internal PhysicsWorld? World;
     [NonCloned] internal List<Collider>? Overlaps;
     [NonCloned] internal List<Collider>? OverlapsNext;
     [NonCloned] internal int StepIndex;
+
+    // The world shape as last computed, and the transform's change count it was computed at.
+    [NonCloned] private WorldShape _shape;
+    [NonCloned] private uint _shapeVersion;
+    [NonCloned] private bool _shapeKnown;
 
     /// <summary>A trigger reports overlaps to its object's <see cref="ITriggerReceiver"/>s and is never hit by rays.</summary>
     public bool IsTrigger
@@ -43,26 +49,59 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// The layers (a mask of layer bits; every layer by default) whose colliders a trigger meets. Colliders on other
+    /// layers never overlap it and are never reported to it, so the scenery costs a trigger nothing.
+    /// </summary>
+    public int TriggerLayers
+    {
+        get => _triggerLayers;
+        set => _triggerLayers = value;
+    }
+
     /// <summary>Offset of the shape's centre from the object's origin, in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
-        set => _center = value;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The world-space axis-aligned box around the shape.</summary>
-    public Bounds Bounds => ComputeShape().Bounds;
+    public Bounds Bounds => Shape.Bounds;
+
+    /// <summary>The shape in world space, computed again only when the transform (or a parent) or the shape changed.</summary>
+    internal WorldShape Shape
+    {
+        get
+        {
+            uint version = Transform.Version;
+            if (!_shapeKnown || _shapeVersion != version)
+            {
+                _shape = ComputeShape();
+                _shapeVersion = version;
+                _shapeKnown = true;
+            }
+            return _shape;
+        }
+    }
+
+    /// <summary>A size of the shape changed: compute it again at the next query.</summary>
+    private protected void ShapeChanged() => _shapeKnown = false;
 
     /// <summary>True while the collider is registered with the physics world (enabled on an active object).</summary>
     public bool IsInWorld => World != null;
 
     /// <summary>The point on or in the collider nearest to <paramref name="worldPoint"/>; the point itself when it lies inside.</summary>
-    public Vector3 ClosestPoint(Vector3 worldPoint) => ComputeShape().ClosestPoint(worldPoint);
+    public Vector3 ClosestPoint(Vector3 worldPoint) => Shape.ClosestPoint(worldPoint);
 
     /// <summary>Ray test against this collider alone, whatever its layer, trigger flag or enabled state.</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
-        if (ComputeShape(withBounds: false).Raycast(ray, out float t) && t <= maxDistance)
+        if (Shape.Raycast(ray, out float t) && t <= maxDistance)
         {
             hit = new RaycastHit(this, ray.GetPoint(t), t);
             return true;
@@ -104,7 +143,11 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set => _size = value;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
     }
 
     internal override WorldShape ComputeShape(bool withBounds = true)
@@ -122,7 +165,11 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = value;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
     }
 
     internal override WorldShape ComputeShape(bool withBounds = true)
@@ -145,13 +192,21 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = value;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
     }
 
     public float Height
     {
         get => _height;
-        set => _height = value;
+        set
+        {
+            _height = value;
+            ShapeChanged();
+        }
     }
 
     internal override WorldShape ComputeShape(bool withBounds = true)

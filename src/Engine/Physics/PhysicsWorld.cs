@@ -16,7 +16,8 @@ public interface IRayHitHandler
 /// that ended and <see cref="ITriggerReceiver.OnTriggerStay"/> for the current ones, in registration order of the
 /// other colliders. Colliders on the trigger's own object, its ancestors or descendants are ignored, so a unit's
 /// trigger volume never reports the unit's own body. A trigger that is itself disabled drops its overlaps without
-/// exit reports (its receivers are switched off with it).
+/// exit reports (its receivers are switched off with it). A trigger meets only colliders on its
+/// <see cref="Collider.TriggerLayers"/>.
 /// </remarks>
 public sealed class PhysicsWorld : ISceneSystem
 {
@@ -24,6 +25,9 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly List<Collider> _triggers = new();
     private Collider[] _stepColliders = new Collider[16];
     private WorldShape[] _stepShapes = new WorldShape[16];
+    private int[] _stepLayers = new int[16];
+    private int[] _candidates = new int[16];
+    private Bounds[] _candidateBounds = new Bounds[16];
     private Collider[] _stepTriggers = new Collider[16];
     private readonly Scene _scene;
 
@@ -132,7 +136,7 @@ public sealed class PhysicsWorld : ISceneSystem
             {
                 continue;
             }
-            if (c.ComputeShape(withBounds: false).Raycast(ray, out float t) && t <= maxDistance)
+            if (c.Shape.Raycast(ray, out float t) && t <= maxDistance)
             {
                 if (!handler.OnHit(new RaycastHit(c, ray.GetPoint(t), t)))
                 {
@@ -157,7 +161,7 @@ public sealed class PhysicsWorld : ISceneSystem
             {
                 continue;
             }
-            if (!c.ComputeShape(withBounds: false).Raycast(ray, out float t) || t > maxDistance)
+            if (!c.Shape.Raycast(ray, out float t) || t > maxDistance)
             {
                 continue;
             }
@@ -206,17 +210,36 @@ public sealed class PhysicsWorld : ISceneSystem
         }
         EnsureCapacity(ref _stepColliders, nc);
         EnsureCapacity(ref _stepShapes, nc);
+        EnsureCapacity(ref _stepLayers, nc);
+        EnsureCapacity(ref _candidates, nc);
+        EnsureCapacity(ref _candidateBounds, nc);
         EnsureCapacity(ref _stepTriggers, nt);
+        int wanted = 0;
+        for (int i = 0; i < nt; i++)
+        {
+            var t = _triggers[i];
+            _stepTriggers[i] = t;
+            wanted |= t.TriggerLayers;
+        }
+        // The colliders some trigger can meet, in registration order, with their boxes side by side for the first test.
+        int na = 0;
         for (int i = 0; i < nc; i++)
         {
             var c = _colliders[i];
             c.StepIndex = i;
             _stepColliders[i] = c;
-            _stepShapes[i] = c.ComputeShape();
-        }
-        for (int i = 0; i < nt; i++)
-        {
-            _stepTriggers[i] = _triggers[i];
+            int layer = 1 << c.GameObject.Layer;
+            _stepLayers[i] = layer;
+            if ((layer & wanted) != 0 || c.IsTrigger)
+            {
+                _stepShapes[i] = c.Shape;
+                if ((layer & wanted) != 0)
+                {
+                    _candidates[na] = i;
+                    _candidateBounds[na] = _stepShapes[i].Bounds;
+                    na++;
+                }
+            }
         }
 
         // Pass 1: overlaps, no callbacks, so that a callback cannot change what this step sees.
@@ -226,11 +249,14 @@ public sealed class PhysicsWorld : ISceneSystem
             var next = trigger.OverlapsNext!;
             next.Clear();
             int self = trigger.StepIndex;
+            int meets = trigger.TriggerLayers;
             ref readonly WorldShape shape = ref _stepShapes[self];
+            var box = shape.Bounds;
             var triggerTransform = trigger.Transform;
-            for (int ci = 0; ci < nc; ci++)
+            for (int ai = 0; ai < na; ai++)
             {
-                if (ci == self)
+                int ci = _candidates[ai];
+                if (ci == self || (_stepLayers[ci] & meets) == 0 || !box.Intersects(_candidateBounds[ai]))
                 {
                     continue;
                 }

@@ -128,14 +128,69 @@ public sealed class Camera : Component
     /// <summary>Width over height of the screen.</summary>
     public float Aspect => (float)PixelWidth / PixelHeight;
 
+    // The view and projection as last computed, kept while what they are made of stays the same: every overhead
+    // display projects through them each frame.
+    private Matrix4x4 _view;
+    private uint _viewVersion;
+    private bool _viewKnown;
+    private Matrix4x4 _projection;
+    private bool _projectionKnown;
+    private float _pFov, _pNear, _pFar, _pSize;
+    private bool _pOrtho;
+    private int _pWidth, _pHeight;
+    private float _tanHalfFov = float.NaN;
+    private float _tanOf = float.NaN;
+
     /// <summary>World to view space: the inverse of the camera's position and rotation (its scale is ignored).</summary>
-    public Matrix4x4 ViewMatrix =>
-        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            uint version = t.Version;
+            if (!_viewKnown || version != _viewVersion)
+            {
+                _view = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation));
+                _viewVersion = version;
+                _viewKnown = true;
+            }
+            return _view;
+        }
+    }
 
     /// <summary>View to clip space (see the class remarks for the depth and handedness conventions).</summary>
     public Matrix4x4 ProjectionMatrix
     {
         get
+        {
+            int width = PixelWidth;
+            int height = PixelHeight;
+            if (!_projectionKnown || _pFov != _fieldOfView || _pNear != _nearClip || _pFar != _farClip || _pOrtho != _orthographic
+                || _pSize != _orthographicSize || _pWidth != width || _pHeight != height)
+            {
+                _projection = ComputeProjection();
+                (_pFov, _pNear, _pFar, _pOrtho, _pSize, _pWidth, _pHeight) = (_fieldOfView, _nearClip, _farClip, _orthographic, _orthographicSize, width, height);
+                _projectionKnown = true;
+            }
+            return _projection;
+        }
+    }
+
+    private float TanHalfFov
+    {
+        get
+        {
+            if (_tanOf != _fieldOfView)
+            {
+                _tanHalfFov = MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+                _tanOf = _fieldOfView;
+            }
+            return _tanHalfFov;
+        }
+    }
+
+    private Matrix4x4 ComputeProjection()
+    {
         {
             float n = _nearClip;
             float f = _farClip;
@@ -148,7 +203,7 @@ public sealed class Camera : Component
                     0f, 0f, 2f / range, 0f,
                     0f, 0f, -(f + n) / range, 1f);
             }
-            float sy = 1f / MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float sy = 1f / TanHalfFov;
             return new Matrix4x4(
                 sy / Aspect, 0f, 0f, 0f,
                 0f, sy, 0f, 0f,
@@ -190,7 +245,7 @@ public sealed class Camera : Component
     {
         float ndcX = x / PixelWidth * 2f - 1f;
         float ndcY = 1f - y / PixelHeight * 2f;
-        float halfH = _orthographic ? _orthographicSize : depth * MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float halfH = _orthographic ? _orthographicSize : depth * TanHalfFov;
         return new Vector3(ndcX * halfH * Aspect, ndcY * halfH, depth);
     }
 

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, plus the parent/child tree.
-/// World values are derived on demand from the chain of parents.
+/// World values are derived from the chain of parents when first read and kept until this transform or one of its
+/// parents changes (the same arithmetic either way, so a cached value is the value).
 /// </summary>
 public class Transform : Component
 {
@@ -13,6 +14,43 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+
+    // World values kept from the last read; a bit of _valid says which are current. Reading a world value marks it
+    // valid here and up the parent chain, so a transform with no valid bit has none valid below it either, and a
+    // change stops walking down where the caches are already gone.
+    private Matrix4x4 _world;
+    private Matrix4x4 _worldInverse;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private byte _valid;
+    private uint _version;
+
+    private const byte WorldValid = 1;
+    private const byte InverseValid = 2;
+    private const byte RotationValid = 4;
+    private const byte ScaleValid = 8;
+
+    /// <summary>
+    /// Counts changes that can move this transform in the world (its own, its parents'); a value read at one count
+    /// holds while the count stays.
+    /// </summary>
+    internal uint Version => _version;
+
+    /// <summary>Forget the world values here and below: the local values or the parent changed.</summary>
+    private void Changed()
+    {
+        _version++;
+        if (_valid == 0)
+        {
+            return;
+        }
+        _valid = 0;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].Changed();
+        }
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -23,25 +61,41 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.Euler(value);
+        set
+        {
+            _localRotation = MathUtil.Euler(value);
+            Changed();
+        }
     }
 
     /// <summary>World-space position.</summary>
@@ -50,25 +104,30 @@ public class Transform : Component
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
         set
         {
-            if (_parent == null)
-            {
-                _localPosition = value;
-            }
-            else
-            {
-                Matrix4x4.Invert(_parent.LocalToWorldMatrix, out var inv);
-                _localPosition = Vector3.Transform(value, inv);
-            }
+            _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+            Changed();
         }
     }
 
     /// <summary>World-space rotation.</summary>
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent == null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        get
+        {
+            if ((_valid & RotationValid) == 0)
+            {
+                _worldRotation = _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _valid |= RotationValid;
+            }
+            return _worldRotation;
+        }
+        set
+        {
+            _localRotation = _parent == null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+            Changed();
+        }
     }
 
     public Vector3 EulerAngles
@@ -78,7 +137,18 @@ public class Transform : Component
     }
 
     /// <summary>Product of the scales up the parent chain (ignores skew).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((_valid & ScaleValid) == 0)
+            {
+                _lossyScale = _parent == null ? _localScale : _parent.LossyScale * _localScale;
+                _valid |= ScaleValid;
+            }
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(MathUtil.Forward, Rotation);
     public Vector3 Up => Vector3.Transform(MathUtil.Up, Rotation);
@@ -88,15 +158,36 @@ public class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Matrix taking local points to world points (row-vector convention of System.Numerics).</summary>
-    public Matrix4x4 LocalToWorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if ((_valid & WorldValid) == 0)
+            {
+                _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                _valid |= WorldValid;
+            }
+            return _world;
+        }
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/> (world points to local ones).</summary>
+    private Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if ((_valid & InverseValid) == 0)
+            {
+                Matrix4x4.Invert(LocalToWorldMatrix, out _worldInverse);
+                _valid |= InverseValid;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -147,6 +238,7 @@ public class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Changed();
 
         if (worldPositionStays)
         {
@@ -157,6 +249,7 @@ public class Transform : Component
                 ps.X != 0 ? worldScale.X / ps.X : 0,
                 ps.Y != 0 ? worldScale.Y / ps.Y : 0,
                 ps.Z != 0 ? worldScale.Z / ps.Z : 0);
+            Changed();
         }
         GameObject.Scene?.OnParentChanged(GameObject, wasActive);
     }
@@ -221,6 +314,7 @@ public class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        Changed();
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
@@ -229,5 +323,6 @@ public class Transform : Component
     {
         _parent = parent;
         parent?._children.Add(this);
+        Changed();
     }
 }

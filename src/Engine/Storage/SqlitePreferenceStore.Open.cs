@@ -91,15 +91,13 @@ public sealed partial class SqlitePreferenceStore
             {
                 Log.Warning($"Could not keep a copy of the damaged log {wal}: {e.Message}");
             }
-            Log.Error($"Preference log {wal} is damaged: {walReport.Value.LostCommits} committed change(s) after the damage cannot be replayed. A copy was kept as {copy}.");
+            Log.Error(walReport.Value.LostCommits > 0
+                ? $"Preference log {wal} is damaged: {walReport.Value.LostCommits} committed change(s) after the damage cannot be replayed. A copy was kept as {copy}."
+                : $"Preference log {wal} is damaged or cut short: changes after the damage cannot be replayed. A copy was kept as {copy}.");
         }
 
+        // An empty file beside a log is not a store either: SQLite deletes the log of an empty file and starts afresh.
         Loaded? result = null;
-        if (mainKind == EntryKind.Empty && walReport is { ReplayedCommits: > 0 })
-        {
-            // Killed before the first checkpoint: every page is still in the log, which is a whole store.
-            mainKind = EntryKind.Regular;
-        }
         switch (mainKind)
         {
             case EntryKind.Missing:

@@ -11,10 +11,10 @@ internal static class WalInspector
     private const int HeaderSize = 32;
     private const int FrameHeaderSize = 24;
 
-    internal readonly record struct Report(long Length, int Frames, int ReplayedCommits, int LostCommits, bool HeaderDamaged)
+    internal readonly record struct Report(long Length, int Frames, int ReplayedCommits, int LostCommits, bool HeaderDamaged, bool Cut = false)
     {
         /// <summary>Committed data that the replay will not bring back.</summary>
-        public bool LosesCommits => LostCommits > 0 || (HeaderDamaged && Frames > 0);
+        public bool LosesCommits => LostCommits > 0 || (HeaderDamaged && Frames > 0) || Cut;
     }
 
     /// <summary>Inspect the log at <paramref name="path"/>; <paramref name="pageSizeHint"/> sizes frames when its header is unreadable.</summary>
@@ -28,7 +28,8 @@ internal static class WalInspector
     {
         if (wal.Length < HeaderSize)
         {
-            return new Report(wal.Length, 0, 0, 0, wal.Length > 0);
+            // SQLite writes the header with the first frame: a log shorter than it was cut.
+            return new Report(wal.Length, 0, 0, 0, HeaderDamaged: wal.Length > 0, Cut: wal.Length > 0);
         }
         uint magic = BinaryPrimitives.ReadUInt32BigEndian(wal);
         int pageSize = (int)BinaryPrimitives.ReadUInt32BigEndian(wal[8..]);
@@ -46,9 +47,12 @@ internal static class WalInspector
         }
         int frameSize = FrameHeaderSize + pageSize;
         int frames = (wal.Length - HeaderSize) / frameSize;
+        // A killed process leaves whole frames (each is one write); a part of a frame at the end means the log was cut,
+        // and whatever was committed after the cut is gone.
+        bool cut = (wal.Length - HeaderSize) % frameSize != 0;
         if (!headerOk)
         {
-            return new Report(wal.Length, frames, 0, 0, HeaderDamaged: true);
+            return new Report(wal.Length, frames, 0, 0, HeaderDamaged: true, Cut: cut);
         }
 
         uint salt1 = BinaryPrimitives.ReadUInt32BigEndian(wal[16..]);
@@ -87,7 +91,7 @@ internal static class WalInspector
                 lost++;
             }
         }
-        return new Report(wal.Length, frames, replayed, lost, HeaderDamaged: false);
+        return new Report(wal.Length, frames, replayed, lost, HeaderDamaged: false, Cut: cut);
     }
 
     private static bool IsPageSize(int n) => n >= 512 && n <= 65536 && (n & (n - 1)) == 0;

@@ -17,7 +17,8 @@ public interface IPointerCancelHandler
 /// A click needs the press and the release over the same click handler. Pointer up reaches the object that took the
 /// press only while the pointer is still over it; an object the pointer left has had its exit and gets a cancel instead.
 /// A drag (movement beyond <see cref="DragThreshold"/> while pressed, on an object with a drag handler) takes the press
-/// over: the pressed object gets a cancel and no click follows.
+/// over: the pressed object gets a cancel and no click follows. While the pointer stands still and nothing is pressed,
+/// the last frame's hover holds and the tree is not searched.
 /// </remarks>
 public sealed class UiEventSystem : ISceneSystem
 {
@@ -30,6 +31,8 @@ public sealed class UiEventSystem : ISceneSystem
     private bool _pressActive;
     private bool _dragging;
     private Vector2 _lastPosition;
+    private UiFit _lastFit;
+    private bool _tested;
     private Scene? _scene;
 
     /// <summary>The scene's event system, made and registered in the input phase on first use.</summary>
@@ -67,6 +70,16 @@ public sealed class UiEventSystem : ISceneSystem
         var input = scene.Input;
         var fit = UiLayout.Fit(scene.Screen.Width, scene.Screen.Height);
         var pos = input.PointerPosition;
+
+        // A still pointer with nothing pressed over the same layout finds what it found last frame: no hit test (the
+        // whole tree) for it. A hovered object that went away is looked up again.
+        if (_tested && !_pressActive && !input.PointerDown && !input.PointerHeld && !input.PointerUp && input.Wheel == 0f
+            && pos == _lastPosition && fit == _lastFit && (Hovered == null || IsLive(Hovered)))
+        {
+            return;
+        }
+        _tested = true;
+        _lastFit = fit;
 
         var hit = UiTree.Raycast(pos, fit);
         Hovered = hit;

@@ -10,8 +10,8 @@ namespace Orvel28;
 
 /// <summary>
 /// The clips of the sound table for a run. A window's run gets them off the main thread: from a cache in the data
-/// folder, keyed by a hash of the table and of the synthesiser's code, or rendered in the background (effects first)
-/// and then cached. Until they are ready every source holds a silent stand-in, so nothing sounds wrong meanwhile.
+/// folder, keyed by a hash of the table and of the synthesiser's code, or rendered in the background once the first
+/// frame is up (effects first) and then cached. Until they are ready every source holds a silent stand-in, so nothing sounds wrong meanwhile.
 /// Tests and the headless host take the process's shared clips, made at once.
 /// </summary>
 public sealed class SoundBank
@@ -23,12 +23,14 @@ public sealed class SoundBank
     private static readonly Lazy<SoundBank> s_shared = new(static () => new SoundBank(SoundTable.Rows, SoundSynth.All, "rendered"));
 
     private readonly IReadOnlyList<SoundDef> _rows;
-
-    /// <summary>The rows the clips are for.</summary>
-    public IReadOnlyList<SoundDef> Rows => _rows;
     private volatile AudioClip[]? _clips;
     private readonly AudioClip?[] _partial; // each clip as soon as it is made
     private readonly Task? _loading;
+    private readonly ManualResetEventSlim _mayRender = new(false);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    /// <summary>How long a render waits for the first frame before it starts anyway.</summary>
+    private static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(10);
 
     private SoundBank(IReadOnlyList<SoundDef> rows, IReadOnlyList<AudioClip> clips, string source)
     {
@@ -43,13 +45,19 @@ public sealed class SoundBank
     {
     }
 
+    /// <summary>
+    /// The first frame is on screen: a bank that found no cache may render now. Until then it waits, so the
+    /// start-up does not share its cores with the synthesiser.
+    /// </summary>
+    public void FirstFrameShown() => _mayRender.Set();
+
     /// <summary>A bank whose clips come from <paramref name="load"/> on a background thread.</summary>
     internal SoundBank(IReadOnlyList<SoundDef> rows, Func<SoundBank, (AudioClip[] Clips, string Source)> load)
     {
         _rows = rows;
         _partial = new AudioClip?[rows.Count];
         Source = "loading";
-        var clock = Stopwatch.StartNew();
+        var clock = _clock;
         _loading = Task.Run(() =>
         {
             try
@@ -84,6 +92,9 @@ public sealed class SoundBank
         return bank;
     }
 
+    /// <summary>The rows the clips are for.</summary>
+    public IReadOnlyList<SoundDef> Rows => _rows;
+
     /// <summary>True once every clip is there.</summary>
     public bool IsReady => _clips != null;
 
@@ -98,6 +109,9 @@ public sealed class SoundBank
 
     /// <summary>Milliseconds of sound work on the main thread before the first frame (starting the bank, building the sources).</summary>
     public double MainThreadMs { get; set; }
+
+    /// <summary>Milliseconds from the start until the effects were ready, when rendered (the music follows).</summary>
+    public double EffectsReadyAfterMs { get; private set; }
 
     /// <summary>Milliseconds from the start until the clips were ready (background banks).</summary>
     public double ReadyAfterMs { get; private set; }
@@ -117,10 +131,11 @@ public sealed class SoundBank
         {
             return (cached, "cache");
         }
+        _mayRender.Wait(FirstFrameWait);
         var clips = new AudioClip[rows.Count];
         // Effects first, handed out as soon as they are made and evened out, so the first click is heard soon; then
-        // the music, each piece as it is done. The main thread keeps a core.
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        // the music, each piece as it is done. Half the cores, so the game plays on smoothly meanwhile.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         var effects = Enumerable.Range(0, rows.Count).Where(i => !rows[i].IsMusic).ToArray();
         var music = Enumerable.Range(0, rows.Count).Where(i => rows[i].IsMusic).ToArray();
         void Make(int i)
@@ -130,6 +145,7 @@ public sealed class SoundBank
         }
         Parallel.ForEach(effects, options, i => clips[i] = SoundSynth.Synthesize(rows[i]));
         SoundSynth.Balance(rows, clips);
+        EffectsReadyAfterMs = _clock.Elapsed.TotalMilliseconds;
         foreach (int i in effects)
         {
             Volatile.Write(ref _partial[i], clips[i]);
@@ -251,6 +267,14 @@ public sealed class SoundBank
                 if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(path), StringComparison.Ordinal))
                 {
                     File.Delete(old);
+                }
+            }
+            // A run that quit while writing leaves its temporary file; one older than a minute is nobody's any more.
+            foreach (string stale in Directory.EnumerateFiles(folder, CachePrefix + "*" + CacheSuffix + ".*.tmp"))
+            {
+                if (File.GetLastWriteTimeUtc(stale) < DateTime.UtcNow.AddMinutes(-1))
+                {
+                    TryDelete(stale);
                 }
             }
         }

@@ -45,7 +45,9 @@ public sealed class SoundClipLoader : Component
         }
         if (!waiting && bank.IsReady)
         {
-            Log.Info($"Sounds: every clip ready ({bank.Source}) after {bank.ReadyAfterMs:0} ms.");
+            Log.Info(bank.EffectsReadyAfterMs > 0
+                ? $"Sounds: every clip ready ({bank.Source}) after {bank.ReadyAfterMs:0} ms, the effects after {bank.EffectsReadyAfterMs:0} ms."
+                : $"Sounds: every clip ready ({bank.Source}) after {bank.ReadyAfterMs:0} ms.");
             Enabled = false;
         }
     }

@@ -204,6 +204,9 @@ public static class BattleContent
         cap.Center = new Vector3(0f, cap.Height * 0.5f, 0.05f);
         var reach = go.AddComponent<SphereCollider>();
         reach.IsTrigger = true;
+        // The reach only ever looks for units, which stand on the units' layer: the ground, the tiles and the gold
+        // dragon are never tested against it.
+        reach.TriggerLayers = 1 << go.Layer;
         reach.Radius = 0.62f * s;
         reach.Center = new Vector3(0f, 0.55f * s, 0.3f * s);
         AddPoints(go, unit, cap.Height, 0.6f * s);

@@ -19,7 +19,7 @@ public sealed class GameTexts
         [(eTutorialType.Merge, 1)] = "Buy a second dragon: two equal units merge into a stronger one.",
         [(eTutorialType.Merge, 2)] = "Drag one dragon onto the other to merge them.",
         [(eTutorialType.Merge, 3)] = "A level 2 dragon! Tap FIGHT and try it out.",
-        [(eTutorialType.GoldDragon, 0)] = "A gold dragon! Tap it before it flies off for bonus gold.",
+        [(eTutorialType.GoldDragon, 0)] = "Tap the gold dragon for bonus gold!",
     };
 
     /// <summary>The banner at the start of a boss stage: its title and the line under it ({0} the reward on a win).</summary>

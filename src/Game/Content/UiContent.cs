@@ -58,7 +58,7 @@ public static class UiContent
         BuildRewardPopup(root, ui);
         BuildCardPopup(root, ui);
         BuildExitAlert(root, ui);
-        BuildReviewPopup(root);
+        BuildReviewPopup(root, ui);
         BuildIndicator(root, ui);
         BuildStageBanner(root, ui);
         BuildNotice(root, ui);
@@ -234,6 +234,17 @@ public static class UiContent
         Btn("BtnClose", panel, new Vector2(panelSize.X * 0.5f - 30f, panelSize.Y * 0.5f - 30f), new Vector2(76f, 76f), Red,
             "icon/close", onClick, "X", 40f, 38f);
 
+    /// <summary>Make a gold text count to each new amount.</summary>
+    private static GoldCounter CountingGold(Text text)
+    {
+        var count = text.GameObject.AddComponent<OrvelTweenNumberText>();
+        count.TxtValue = text;
+        var counter = text.GameObject.AddComponent<GoldCounter>();
+        counter.TxtGold = text;
+        counter.DctCount = count;
+        return counter;
+    }
+
     // ---- overhead display templates ---------------------------------------------------------------
 
     private static void BuildOverheadTemplates(RectTransform parent, GameUIManager ui)
@@ -329,6 +340,7 @@ public static class UiContent
         Img("Coin", goldPill.Transform, new Vector2(-80f, 0f), new Vector2(54f, 54f), Color.White, "icon/coin", 27f);
         ui.TxtGold = Label("TxtGold", goldPill.Transform, new Vector2(22f, 0f), new Vector2(150f, 52f), "0", 38f, Gold,
             align: TextAlignment.MiddleRight);
+        ui.GoldCounter = CountingGold(ui.TxtGold);
 
         var stage = Label("TxtStage", top, Vector2.Zero, new Vector2(300f, 56f), "LEVEL 1", 46f);
         Place(stage.RectTransform, new Vector2(0f, -44f), new Vector2(0.5f, 1f));
@@ -421,6 +433,9 @@ public static class UiContent
         var bubble = Img("Bubble", caption, Vector2.Zero, size, Color.White, null, 34f);
         bubble.RectTransform.Stretch();
         var text = Label("TxtCaption", caption, Vector2.Zero, size - new Vector2(40f, 14f), "", 32f, Ink);
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(20f, 7f);
+        text.RectTransform.OffsetMax = new Vector2(-20f, -7f);
         text.Wrap = true;
         caption.GameObject.SetActive(false);
         ui.GoTutorialCaption = caption.GameObject;
@@ -437,7 +452,8 @@ public static class UiContent
         var goldBg = Img("GoldBg", t, new Vector2(0f, 4f), size - new Vector2(10f, 10f), Green, "ui/button_green", 26f);
         var adsBg = Img("AdsBg", t, new Vector2(0f, 4f), size - new Vector2(10f, 10f), Purple, "ui/button_purple", 26f);
         Img("Icon", t, new Vector2(0f, 30f), new Vector2(92f, 92f), Color.White, isDragon ? "card/dragon/1" : "card/archer/1", 20f);
-        Label("Kind", t, new Vector2(0f, -20f), new Vector2(180f, 30f), isDragon ? "DRAGON" : "ARCHER", 26f);
+        // The same kind names as the card book's tabs and the new-unit card.
+        Label("Kind", t, new Vector2(0f, -20f), new Vector2(180f, 30f), isDragon ? "DRAGON" : "WARRIOR", 26f);
         var coin = Img("Coin", t, new Vector2(-58f, -55f), new Vector2(38f, 38f), Color.White, "icon/coin", 19f);
         var ad = Img("Ad", t, new Vector2(-58f, -55f), new Vector2(42f, 34f), Color.White, "icon/ad", 6f);
         var price = Label("TxtPrice", t, new Vector2(18f, -55f), new Vector2(120f, 40f), "0", 34f, Color.White);
@@ -471,6 +487,7 @@ public static class UiContent
         wnd.GoldTarget = Img("Coin", goldPill.Transform, new Vector2(-80f, 0f), new Vector2(54f, 54f), Color.White, "icon/coin", 27f).Transform;
         wnd.TxtGold = Label("TxtGold", goldPill.Transform, new Vector2(22f, 0f), new Vector2(150f, 52f), "0", 38f, Gold,
             align: TextAlignment.MiddleRight);
+        wnd.GoldCounter = CountingGold(wnd.TxtGold);
 
         wnd.GoTitleSucc = Label("TitleVictory", panel, new Vector2(0f, 360f), new Vector2(560f, 110f), "VICTORY", 96f, Gold).GameObject;
         wnd.GoTitleFail = Label("TitleDefeat", panel, new Vector2(0f, 360f), new Vector2(560f, 110f), "DEFEAT", 96f, Red).GameObject;
@@ -676,8 +693,9 @@ public static class UiContent
         ui.PopupReward = popup;
         popup.DctScale = PopIn(panel.GameObject);
         panel.LocalScale = Vector3.Zero;
-        popup.GoTitleExtraCash = Label("TitleExtraCash", panel, new Vector2(0f, 240f), new Vector2(480f, 80f), "EXTRA CASH", 58f, Gold).GameObject;
-        popup.GoTitleOfflineEarn = Label("TitleOfflineEarn", panel, new Vector2(0f, 240f), new Vector2(480f, 80f), "OFFLINE EARNINGS", 52f, Gold).GameObject;
+        // The titles keep clear of the close button in the panel's top right corner.
+        popup.GoTitleExtraCash = Label("TitleExtraCash", panel, new Vector2(-20f, 236f), new Vector2(400f, 80f), "EXTRA CASH", 58f, Gold).GameObject;
+        popup.GoTitleOfflineEarn = Label("TitleOfflineEarn", panel, new Vector2(-20f, 236f), new Vector2(400f, 80f), "OFFLINE EARNINGS", 52f, Gold).GameObject;
         Img("Chest", panel, new Vector2(0f, 90f), new Vector2(170f, 170f), Color.White, "icon/coin", 85f);
         popup.TxtGold = Label("TxtGold", panel, new Vector2(0f, -40f), new Vector2(400f, 80f), "0", 64f, Gold);
         popup.BtnClose = CloseButton(panel, panelSize, ui.OnClickCloseRewardPopup);
@@ -742,9 +760,12 @@ public static class UiContent
     }
 
     /// <summary>The store-review request's popup: message, five stars, OK and No; wired by <see cref="WireReviewPopup"/>.</summary>
-    private static void BuildReviewPopup(RectTransform root)
+    private static void BuildReviewPopup(RectTransform root, GameUIManager ui)
     {
-        var (window, panel) = Window("ReviewPopup", root, new Vector2(580f, 520f));
+        // In a layer of its own that the result window hides: the question waits for the main screen.
+        var layer = Ui.Stretched("ReviewLayer", root);
+        ui.GoReviewLayer = layer.GameObject;
+        var (window, panel) = Window("ReviewPopup", layer, new Vector2(580f, 520f));
         var parts = (root.GameObject.Scene ?? Scene.Current).Local<ReviewParts>();
         parts.Popup = window.GameObject;
         Label("Title", panel, new Vector2(0f, 190f), new Vector2(460f, 70f), "RATE US", 44f, Gold);
@@ -792,7 +813,9 @@ public static class UiContent
     private static void BuildNotice(RectTransform root, GameUIManager ui)
     {
         var size = new Vector2(640f, 104f);
-        var plate = Img("Notice", root, new Vector2(0f, 250f), size, Ink.WithAlpha(0.9f), "ui/round", 52f);
+        // Hung from the top, below the bar: clear of the result window's amounts and buttons and of the buy buttons.
+        var plate = Img("Notice", root, Vector2.Zero, size, Ink.WithAlpha(0.9f), "ui/round", 52f);
+        Place(plate.RectTransform, new Vector2(0f, -214f), new Vector2(0.5f, 1f));
         var msg = Label("TxtMessage", plate.Transform, Vector2.Zero, size - new Vector2(56f, 16f), "", 38f);
         msg.Wrap = true;
         // A notice about the saved game names its folder: long texts shrink to fit the plate.

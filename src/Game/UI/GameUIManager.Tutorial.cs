@@ -14,7 +14,14 @@ public sealed partial class GameUIManager
     // Caption gaps in interface units: above the lit controls, above a drag's finger, below the top bar.
     private const float CaptionGapOverControls = 6f;
     private const float CaptionDragBarCentre = 125f;
-    private const float CaptionTopInset = 280f;
+    private const float CaptionTopInset = 160f;
+    private const float CaptionTopCentreX = 60f;
+
+    // Bubble sizes: two lines across the screen, and one line beside the card book button.
+    private const float CaptionWidth = 680f;
+    private const float CaptionHeight = 112f;
+    private const float CaptionTopWidth = 560f;
+    private const float CaptionOneLineHeight = 72f;
 
     /// <summary>The lesson caption: a speech bubble with its text and the tail that points at the finger.</summary>
     public GameObject? GoTutorialCaption;
@@ -96,6 +103,7 @@ public sealed partial class GameUIManager
         {
             TxtTutorialCaption.Content = text;
         }
+        SetCaptionSize(CaptionWidth, CaptionHeight);
         mCaptionLesson = lesson;
         GoTutorialCaption.SetActive(true);
         return true;
@@ -141,15 +149,17 @@ public sealed partial class GameUIManager
             return;
         }
         float top = UICam.Transform.Position.Y + UICam.OrthographicSize;
-        PlaceCaption(top - CaptionTopInset / UiLayoutUnits, float.NaN, 1f);
+        // One line just under the top bar, beside the card book button: the far enemy row stands below it.
+        SetCaptionSize(CaptionTopWidth, CaptionOneLineHeight);
+        PlaceCaption(top - CaptionTopInset / UiLayoutUnits, float.NaN, 1f, CaptionTopCentreX / UiLayoutUnits);
     }
 
     private const float UiLayoutUnits = UiLayout.UnitsPerWorld;
 
-    // Put the bubble's bottom (pivotY 0), centre (0.5) or top (1) at y, centred across the screen. The tail points
+    // Put the bubble's bottom (pivotY 0), centre (0.5) or top (1) at y, its centre at centreX. The tail points
     // at x, down from the foot of a bubble placed by its bottom and up from the head of one placed by its centre; it
     // is hidden when x is not a number.
-    private void PlaceCaption(float y, float tailX, float pivotY)
+    private void PlaceCaption(float y, float tailX, float pivotY, float centreX = 0f)
     {
         var go = GoTutorialCaption;
         if (go == null || go.Transform is not RectTransform rt)
@@ -158,7 +168,7 @@ public sealed partial class GameUIManager
         }
         float half = rt.Height * 0.5f / UiLayoutUnits;
         float centreY = y + (0.5f - pivotY) * 2f * half;
-        rt.Position = new Vector3(0f, centreY, 0f);
+        rt.Position = new Vector3(centreX, centreY, 0f);
         if (RectCaptionTail == null)
         {
             return;
@@ -169,8 +179,16 @@ public sealed partial class GameUIManager
         {
             // Along the bubble's edge, kept inside its rounded corners.
             float halfW = rt.Width * 0.5f / UiLayoutUnits - 0.4f;
-            float x = Math.Clamp(tailX, -halfW, halfW);
+            float x = Math.Clamp(tailX, centreX - halfW, centreX + halfW);
             RectCaptionTail.Position = new Vector3(x, pivotY <= 0f ? centreY - half : centreY + half, 0f);
+        }
+    }
+
+    private void SetCaptionSize(float width, float height)
+    {
+        if (GoTutorialCaption?.Transform is RectTransform rt && rt.SizeDelta != new Vector2(width, height))
+        {
+            rt.SizeDelta = new Vector2(width, height);
         }
     }
 

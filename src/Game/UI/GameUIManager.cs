@@ -74,6 +74,15 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     /// <summary>The interface's own words (captions, notices, banners), set by the scene.</summary>
     public GameTexts? Texts;
 
+    /// <summary>
+    /// Holds the store-review question. Hidden while the result window is up, so a question asked at a result never
+    /// covers the result's buttons: it shows on the next stage's screen.
+    /// </summary>
+    public GameObject? GoReviewLayer;
+
+    /// <summary>The bar's gold counter, counting <see cref="TxtGold"/> to each new amount.</summary>
+    public GoldCounter? GoldCounter;
+
     /// <summary>The short message over everything (see <see cref="ShowNotice"/>).</summary>
     public NoticeToast? Notice;
 
@@ -181,10 +190,31 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         UpdateGoldDragonCaption(onGoldDragon);
     }
 
+    private long _mainCameraFrame = -1;
+    private Camera? _mainCamera;
+
+    // Every overhead display projects through the main camera each frame: it is looked up once a frame for all of them
+    // (its view and projection are kept by the camera itself while it stands still).
+    private Camera? MainCameraThisFrame()
+    {
+        var scene = GameObject.Scene;
+        if (scene == null)
+        {
+            return Camera.Main;
+        }
+        long frame = scene.Time.FrameCount;
+        if (frame != _mainCameraFrame || _mainCamera == null || !_mainCamera.IsActiveAndEnabled)
+        {
+            _mainCamera = Camera.MainIn(scene);
+            _mainCameraFrame = frame;
+        }
+        return _mainCamera;
+    }
+
     /// <summary>A field point as an interface world position: main camera to screen, interface camera back to the world.</summary>
     public Vector3 ToInterfacePosition(Vector3 fieldPoint)
     {
-        var main = Camera.Main;
+        var main = MainCameraThisFrame();
         if (main == null || UICam == null)
         {
             return fieldPoint;
@@ -199,7 +229,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public void OnStartGame(TableStage? tData)
     {
         IsRewardCompleted = false;
-        OnChangeGold();
+        ShowGold(false);
         int stageIdx = tData?.STAGE_INDEX ?? 0;
         if (TxtStage != null)
         {
@@ -241,6 +271,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         GoCardBookUI?.SetActive(false);
         GoCardPopup?.SetActive(false);
         GoRewardPopup?.SetActive(false);
+        GoReviewLayer?.SetActive(true);
 
         if (tutorial is eTutorialType.Fight or eTutorialType.Spawn or eTutorialType.Merge)
         {
@@ -316,10 +347,21 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         }
     }
 
-    public void OnChangeGold()
+    public void OnChangeGold() => ShowGold(true);
+
+    // The gold text: counted to its new value while the bar is on screen; set at once at a stage start.
+    private void ShowGold(bool count)
     {
         var data = GameDataManager.Instance;
-        if (TxtGold != null && data != null)
+        if (data == null)
+        {
+            return;
+        }
+        if (GoldCounter != null)
+        {
+            GoldCounter.Show(data.Gold, count);
+        }
+        else if (TxtGold != null)
         {
             TxtGold.Content = GameUtility.GetConvertNumber(data.Gold);
         }
@@ -365,6 +407,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
         GoCardBookUI?.SetActive(false);
         GoCardPopup?.SetActive(false);
         GoRewardPopup?.SetActive(false);
+        GoReviewLayer?.SetActive(false);
 
         WndResult?.Init(isSuccess);
         if (isSuccess && FxFirework != null)

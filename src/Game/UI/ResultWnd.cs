@@ -32,6 +32,9 @@ public sealed class ResultWnd : Component
     /// <summary>The gold shown on this window's counter: the total before the reward, then after it once the coins land.</summary>
     public Text? TxtGold;
 
+    /// <summary>Counts <see cref="TxtGold"/> up as the coins land.</summary>
+    public GoldCounter? GoldCounter;
+
     // The two reward buttons, for the player bot; the main screen's handlers are bound to them.
     public Button? BtnRoulette;
     public Button? BtnNoThanks;
@@ -58,7 +61,7 @@ public sealed class ResultWnd : Component
         SetEarnedText(mEarned);
         GoBonusX10?.SetActive(x10);
         GoNoThanks?.SetActive(false);
-        ShowGold();
+        ShowGold(false);
         if (TxtExpectedReward != null)
         {
             TxtExpectedReward.Content = GameUtility.GetConvertNumber(mEarned * 2f);
@@ -96,9 +99,18 @@ public sealed class ResultWnd : Component
         }
     }
 
-    private void ShowGold()
+    // At the window's opening the counter shows the gold at once; the coins landing count it up to the paid amount.
+    private void ShowGold(bool count)
     {
-        if (TxtGold != null && GameDataManager.Instance is { } data)
+        if (GameDataManager.Instance is not { } data)
+        {
+            return;
+        }
+        if (GoldCounter != null)
+        {
+            GoldCounter.Show(data.Gold, count);
+        }
+        else if (TxtGold != null)
         {
             TxtGold.Content = GameUtility.GetConvertNumber(data.Gold);
         }
@@ -146,7 +158,7 @@ public sealed class ResultWnd : Component
             var effect = eff;
             eff.RunTween(() =>
             {
-                ShowGold();
+                ShowGold(true);
                 if (fade == null)
                 {
                     return;

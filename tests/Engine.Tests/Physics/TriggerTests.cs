@@ -70,6 +70,38 @@ public class TriggerTests
         Assert.Equal(new[] { "stay left", "stay right", "stay left", "stay right" }, f.StepEvents(2));
     }
 
+    [Fact(DisplayName = "A trigger meets only colliders on its trigger layers; one that leaves them exits once")]
+    public void TriggerLayersLimitTheOverlaps()
+    {
+        using var f = new Fixture();
+        int scenery = f.Host.Scene.Layers.Get("Scenery");
+        f.Right.GameObject.Layer = scenery;
+        f.Volume.TriggerLayers = 1 << 0;
+        Assert.Equal(new[] { "stay left" }, f.StepEvents());
+        // A collider moved onto a layer the trigger ignores has left it: one exit, then nothing.
+        f.Left.GameObject.Layer = scenery;
+        Assert.Equal(new[] { "exit left" }, f.StepEvents());
+        Assert.Empty(f.StepEvents());
+        f.Volume.TriggerLayers = ~0;
+        Assert.Equal(new[] { "stay left", "stay right" }, f.StepEvents());
+    }
+
+    [Fact(DisplayName = "A collider's shape follows its object, its parent and its own size between steps")]
+    public void ShapesFollowChanges()
+    {
+        using var f = new Fixture();
+        Assert.Equal(new[] { "stay left", "stay right" }, f.StepEvents());
+        f.Far.Size = new Vector3(1f, 1f, 9f);
+        Assert.Equal(new[] { "stay left", "stay right", "stay far" }, f.StepEvents());
+        f.Far.Size = Vector3.One;
+        var holder = f.Host.Scene.CreateObject("holder").Transform;
+        f.Right.Transform.SetParent(holder);
+        holder.LocalPosition = new Vector3(5f, 0f, 0f);
+        Assert.Equal(new[] { "exit right", "exit far", "stay left" }, f.StepEvents());
+        f.Volume.Radius = 7f;
+        Assert.Equal(new[] { "stay left", "stay right", "stay far" }, f.StepEvents());
+    }
+
     [Fact(DisplayName = "An overlap that ends reports one exit and no more stays")]
     public void ExitWhenApart()
     {

@@ -29,6 +29,32 @@ public class CameraTests
         { true, new Vector3(-2.5f, 0.7f, 4f) },
     };
 
+    [Fact(DisplayName = "The projection follows the camera's moves, its field of view and the screen size after it was used")]
+    public void ProjectionFollowsChanges()
+    {
+        using var host = new GameHost(screenWidth: 540, screenHeight: 960);
+        Camera cam = null!;
+        host.Build(s => cam = MakeCamera(s, orthographic: false));
+        var point = new Vector3(0.5f, 0f, 2f);
+        var before = cam.WorldToScreenPoint(point);
+        var parent = host.Scene.CreateObject("rig").Transform;
+        cam.Transform.SetParent(parent);
+        Assert.Equal(before, cam.WorldToScreenPoint(point));
+        parent.LocalPosition = new Vector3(1f, 0f, 0f);
+        var moved = cam.WorldToScreenPoint(point);
+        Assert.True(moved.X < before.X - 1f, $"{moved} vs {before}");
+        cam.FieldOfView = 30f;
+        var narrower = cam.WorldToScreenPoint(point);
+        Assert.NotEqual(moved, narrower);
+        host.Scene.Screen.Width = 1080;
+        host.Scene.Screen.Height = 1920;
+        var bigger = cam.WorldToScreenPoint(point);
+        Assert.True(MathF.Abs(bigger.X - 2f * narrower.X) < 0.01f && MathF.Abs(bigger.Y - 2f * narrower.Y) < 0.01f, $"{bigger} vs {narrower}");
+        // And back from the screen, through the same kept matrices.
+        var back = cam.ScreenToWorldPoint(bigger);
+        Assert.True(Vector3.Distance(point, back) < 1e-3f, $"{back}");
+    }
+
     [Theory(DisplayName = "A world point projected to the screen and back with its depth returns to where it was")]
     [MemberData(nameof(RoundTripCases))]
     public void RoundTrip(bool orthographic, Vector3 world)

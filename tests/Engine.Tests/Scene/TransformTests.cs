@@ -45,6 +45,62 @@ public class TransformTests
         Assert.True(Vector3.Distance(new Vector3(5, 5, 5), c.Transform.Position) < 1e-4f);
     }
 
+    [Theory(DisplayName = "World values read once follow any later change up the parent chain, exactly as if never kept")]
+    [InlineData("grandparent position")]
+    [InlineData("grandparent rotation")]
+    [InlineData("grandparent scale")]
+    [InlineData("parent world position")]
+    [InlineData("parent euler")]
+    [InlineData("reparent")]
+    [InlineData("own rotation")]
+    public void KeptWorldValuesFollowChanges(string change)
+    {
+        using var host = new GameHost();
+        host.Build(_ => { });
+        var scene = host.Scene;
+        var g = scene.CreateObject("g").Transform;
+        var p = scene.CreateObject("p", g).Transform;
+        var c = scene.CreateObject("c", p).Transform;
+        var other = scene.CreateObject("other").Transform;
+        other.LocalPosition = new Vector3(0, 7, 0);
+        p.LocalPosition = new Vector3(1, 2, 3);
+        p.LocalRotation = MathUtil.Euler(10, 20, 30);
+        c.LocalPosition = new Vector3(0, 0, 2);
+        c.LocalScale = new Vector3(1, 2, 1);
+        // Read everything so that every cache is filled before the change.
+        _ = (c.Position, c.Rotation, c.LossyScale, c.LocalToWorldMatrix, c.Up, c.InverseTransformPoint(Vector3.One));
+        switch (change)
+        {
+            case "grandparent position": g.LocalPosition = new Vector3(5, 0, 0); break;
+            case "grandparent rotation": g.LocalRotation = MathUtil.Euler(0, 90, 0); break;
+            case "grandparent scale": g.LocalScale = new Vector3(3, 3, 3); break;
+            case "parent world position": p.Position = new Vector3(-4, 1, 0); break;
+            case "parent euler": p.LocalEulerAngles = new Vector3(0, 45, 0); break;
+            case "reparent": p.SetParent(other, worldPositionStays: false); break;
+            default: c.Rotation = MathUtil.Euler(0, 0, 90); break;
+        }
+        // The same values computed from scratch along the chain, with nothing kept.
+        var chain = new List<Transform>();
+        for (var t = c; t != null; t = t.Parent)
+        {
+            chain.Insert(0, t);
+        }
+        var m = Matrix4x4.Identity;
+        var rot = Quaternion.Identity;
+        var scale = Vector3.One;
+        for (int i = 0; i < chain.Count; i++)
+        {
+            m = chain[i].LocalMatrix * m;
+            rot = i == 0 ? chain[i].LocalRotation : Quaternion.Normalize(rot * chain[i].LocalRotation);
+            scale *= chain[i].LocalScale;
+        }
+        Assert.Equal(m, c.LocalToWorldMatrix);
+        Assert.Equal(rot, c.Rotation);
+        Assert.Equal(scale, c.LossyScale);
+        Assert.Equal(Vector3.Transform(c.LocalPosition, c.Parent!.LocalToWorldMatrix), c.Position);
+        Assert.True(Vector3.Distance(Vector3.One, c.TransformPoint(c.InverseTransformPoint(Vector3.One))) < 1e-4f);
+    }
+
     [Fact(DisplayName = "LookRotation aims forward at the target with world up")]
     public void LookAtAims()
     {

@@ -131,6 +131,30 @@ public class UiInputTests
         Assert.False(ui.Events.PressStartedOverUi);
     }
 
+    [Fact(DisplayName = "A still pointer keeps its hover without searching the tree, and finds a new one when the hovered object goes")]
+    public void StillPointerKeepsItsHover()
+    {
+        using var ui = new UiFixture();
+        var under = Ui.Image("under", ui.Canvas.Transform, new Vector2(200, 200), Color.White);
+        var over = Ui.Image("over", ui.Canvas.Transform, new Vector2(200, 200), Color.White);
+        ui.Hover(0, 0);
+        Assert.Same(over.GameObject, ui.Events.Hovered);
+        // Still pointer: what is on top changes, the hover it found stays.
+        under.Transform.SetAsLastSibling();
+        ui.Hover(0, 0, frames: 3);
+        Assert.Same(over.GameObject, ui.Events.Hovered);
+        // The hovered object goes away: the next frame looks again. A press always looks.
+        over.GameObject.SetActive(false);
+        ui.Hover(0, 0);
+        Assert.Same(under.GameObject, ui.Events.Hovered);
+        over.GameObject.SetActive(true);
+        ui.Hold(0, 0);
+        Assert.Same(under.GameObject, ui.Events.Hovered);
+        ui.Release(0, 0);
+        ui.Hover(1, 0);
+        Assert.Same(under.GameObject, ui.Events.Hovered);
+    }
+
     [Fact(DisplayName = "A click needs the press and the release over the same button")]
     public void ClickNeedsSameButton()
     {

@@ -58,6 +58,17 @@ public class SoundBankTests
         }
     }
 
+    [Fact(DisplayName = "Every loop's silent stand-in lasts exactly as long as its clip; a one-shot's lasts nothing")]
+    public void StandInsKeepTime()
+    {
+        foreach (var row in SoundTable.Rows)
+        {
+            var standIn = SoundBank.StandIn(row);
+            Assert.False(standIn.HasSamples);
+            Assert.Equal(row.Loop ? SoundSynth.All[(int)row.Type].SampleCount : 0, (int)Math.Round(standIn.Length * SoundSynth.SampleRate));
+        }
+    }
+
     [Fact(DisplayName = "The sound cache reads back what was written and refuses a damaged, short or foreign file")]
     public void CacheRoundTripAndRefusals()
     {
@@ -68,8 +79,13 @@ public class SoundBankTests
             var clips = SoundSynth.All;
             string path = Path.Combine(dir, "sounds-test.pcm");
             File.WriteAllText(Path.Combine(dir, "sounds-old.pcm"), "an older table's cache");
+            string stale = Path.Combine(dir, "sounds-old.pcm.123.1.tmp");
+            File.WriteAllText(stale, "half written by a run that quit");
+            File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
             SoundBank.TryWrite(path, clips);
             Assert.False(File.Exists(Path.Combine(dir, "sounds-old.pcm")), "caches of other tables are dropped");
+            Assert.False(File.Exists(stale), "a quit run's half-written file is dropped");
+            Assert.Single(Directory.GetFiles(dir));
 
             var back = SoundBank.TryRead(path, rows);
             Assert.NotNull(back);

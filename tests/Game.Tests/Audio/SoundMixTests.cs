@@ -33,3 +33,26 @@ public class SoundMixTests
         Assert.Contains("tail", all);
     }
 }
+
+public class SoundBalanceTests
+{
+    [Fact(DisplayName = "A graded level that comes out under the one below it is raised just past it, within the peak headroom")]
+    public void BalanceRaisesAnOutOfOrderLevel()
+    {
+        var rows = SoundTable.Rows;
+        var clips = SoundSynth.All.ToArray();
+        int four = (int)eSoundType.ArcherAttack4, five = (int)eSoundType.ArcherAttack5;
+        // Level 5 made 0.5 dB quieter than it is: now under level 4.
+        var pcm = clips[five].Pcm.ToArray().Select(s => (short)(s * 0.944f)).ToArray();
+        clips[five] = new AudioClip(clips[five].Name, clips[five].SampleRate, pcm);
+        Assert.True(SoundCheck.Check(rows[five], clips[five]).HeardLufs < SoundCheck.Check(rows[four], clips[four]).HeardLufs);
+
+        SoundSynth.Balance(rows, clips);
+        var below = SoundCheck.Check(rows[four], clips[four]);
+        var raised = SoundCheck.Check(rows[five], clips[five]);
+        Assert.True(raised.HeardLufs >= below.HeardLufs, $"level 5 {raised.HeardLufs}, level 4 {below.HeardLufs}");
+        Assert.True(raised.HeardLufs - below.HeardLufs < 0.5, "raised just past, not far past");
+        Assert.True(raised.Figures.TruePeakDb <= SoundCheck.MaxTruePeak);
+        Assert.Same(SoundSynth.All[four], clips[four]);
+    }
+}

@@ -126,7 +126,7 @@ public class PlayerBotTests
     [Fact(DisplayName = "The store-review question after a listed stage is answered and the run goes on")]
     public void AnswersReviewPopup()
     {
-        // Stage 10 is a review stage: the popup covers the result window until it is answered.
+        // Stage 10 is a review stage: the question waits for the next stage's screen and is answered there.
         using var game = new GameFixture(seed: 1, seedStore: s =>
         {
             s.SetInt("ov28tutorial", 4);
@@ -142,9 +142,9 @@ public class PlayerBotTests
         var bot = new PlayerBot(1);
         game.Host.InputSource = bot.NextPointer;
         game.Host.AfterFrame = _ => seen |= OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup?.ActiveSelf == true;
-        Assert.True(game.Host.StepUntil(() => game.Data.Stage == 11 && game.Main.IsGamePlaying && !game.Main.IsBattlePlaying, 20 * 60 * 60));
-        Assert.True(seen);
-        Assert.False(OrvelLab.OrvelRequestReviewController.Instance!.GoReqReviewPopup!.ActiveSelf);
+        var popup = OrvelLab.OrvelRequestReviewController.Instance!.GoReqReviewPopup!;
+        Assert.True(game.Host.StepUntil(() => game.Data.Stage == 11 && game.Main.IsGamePlaying && !game.Main.IsBattlePlaying
+            && seen && !popup.ActiveSelf, 20 * 60 * 60));
     }
 
     [Fact(DisplayName = "When the gold dragon flies for the first time, the bot taps it and clears its lesson")]

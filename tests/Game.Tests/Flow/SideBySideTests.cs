@@ -31,6 +31,26 @@ public class SideBySideTests
         return trace.ToString();
     }
 
+    [Fact(DisplayName = "A second game made and closed on the same thread leaves the first one's managers and state in place")]
+    public void NestedGameLeavesTheFirst()
+    {
+        using var first = new GameFixture(seed: 4);
+        first.Step(5);
+        var main = first.Main;
+        var map = first.Map;
+        using (var second = new GameFixture(seed: 5))
+        {
+            Assert.NotSame(main, GameMainManager.Instance);
+            Assert.Same(second.Scene, Scene.Active);
+            second.Step(5);
+        }
+        Assert.Same(first.Scene, Scene.Active);
+        Assert.Same(main, GameMainManager.Instance);
+        Assert.Same(map, MapUnit.Instance);
+        first.Step(5);
+        Assert.Equal(10, first.Host.Frames);
+    }
+
     [Fact(DisplayName = "Two games with different seeds on two threads each play as they do alone")]
     public void TwoGamesOnTwoThreads()
     {

@@ -86,6 +86,57 @@ public class StorageFaultTests
         Assert.NotEmpty(Directory.GetFiles(dir.Path, DataFolder.PrefsFileName + ".corrupt-*"));
     }
 
+    [Theory(DisplayName = "A save restored from its backup, or a folder that cannot be written, is told on the main screen with the folder's name")]
+    [InlineData("empty store", "was empty: restored from the backup of")]
+    [InlineData("missing store", "was missing: restored from the backup of")]
+    [InlineData("unusable folder", "cannot be written")]
+    public void MainScreenTellsWhatHappened(string how, string words)
+    {
+        using var dir = new Folder();
+        string dataDir = dir.Path;
+        PlaySavedSession(dir.Path);
+        switch (how)
+        {
+            case "empty store":
+                File.WriteAllBytes(dir.Db, Array.Empty<byte>());
+                break;
+            case "missing store":
+                File.Delete(dir.Db);
+                break;
+            default:
+                string blocker = Path.Combine(dir.Path, "blocker");
+                File.WriteAllText(blocker, "a file where the data folder should be");
+                dataDir = Path.Combine(blocker, "orvel28");
+                break;
+        }
+
+        using var host = Start(dataDir);
+        host.Step(3);
+        var notice = GameUIManager.Instance!.Notice!;
+        Assert.True(notice.IsShowing);
+        Assert.Contains(words, notice.Message);
+        Assert.Contains(dataDir, notice.Message);
+        if (how != "unusable folder")
+        {
+            Assert.Equal(12, GameDataManager.Instance!.Stage);
+        }
+        // Long enough to read a folder name, then it goes.
+        host.StepSeconds(SaveNotices.Seconds - 1f);
+        Assert.True(notice.IsShowing);
+        host.StepSeconds(2f);
+        Assert.False(notice.IsShowing);
+    }
+
+    [Fact(DisplayName = "A whole store says nothing on the main screen")]
+    public void WholeStoreSaysNothing()
+    {
+        using var dir = new Folder();
+        PlaySavedSession(dir.Path);
+        using var host = Start(dir.Path);
+        host.Step(3);
+        Assert.False(GameUIManager.Instance!.Notice!.IsShowing);
+    }
+
     [Fact(DisplayName = "A damaged store without any backup starts a new player, keeps the damaged file aside, and saves again")]
     public void DamagedStoreWithoutBackup()
     {

@@ -39,57 +39,79 @@ public static class Loudness
     /// silence after it, as a meter reads a lone click. Silence and signals entirely under the absolute gate read
     /// <see cref="Silent"/>.
     /// </summary>
-    public static double Integrated(ReadOnlySpan<float> samples, int sampleRate)
+    public static double Integrated(ReadOnlySpan<float> samples, int sampleRate) => Gate(Blocks(samples, sampleRate), 1.0);
+
+    /// <summary>
+    /// The mean square of the K-weighted signal in each gating block (400 ms, every 100 ms). Scaling the signal by g
+    /// scales every block by g squared, so a gain can be fitted on these alone.
+    /// </summary>
+    public static double[] Blocks(ReadOnlySpan<float> samples, int sampleRate)
     {
         if (samples.Length == 0)
         {
-            return Silent;
+            return Array.Empty<double>();
         }
         var (shelf, highPass) = KWeighting(sampleRate);
-        var squared = new double[samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            double y = highPass.Process(shelf.Process(samples[i]));
-            squared[i] = y * y;
-        }
         int block = (int)Math.Round(BlockSeconds * sampleRate);
         int step = (int)Math.Round(StepSeconds * sampleRate);
+        // The energy of each 100 ms step; a block is four of them. Both filters run inline: this is the hot loop of
+        // every loudness fit.
+        int steps = (samples.Length + step - 1) / step;
+        var stepEnergy = new double[steps];
+        double sb0 = shelf.B0, sb1 = shelf.B1, sb2 = shelf.B2, sa1 = shelf.A1, sa2 = shelf.A2;
+        double hb0 = highPass.B0, hb1 = highPass.B1, hb2 = highPass.B2, ha1 = highPass.A1, ha2 = highPass.A2;
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0, z1 = 0, z2 = 0;
+        for (int k = 0; k < steps; k++)
+        {
+            int end = Math.Min(samples.Length, (k + 1) * step);
+            double sum = 0;
+            for (int i = k * step; i < end; i++)
+            {
+                double x = samples[i];
+                double y = sb0 * x + sb1 * x1 + sb2 * x2 - sa1 * y1 - sa2 * y2;
+                x2 = x1;
+                x1 = x;
+                double z = hb0 * y + hb1 * y1 + hb2 * y2 - ha1 * z1 - ha2 * z2;
+                y2 = y1;
+                y1 = y;
+                z2 = z1;
+                z1 = z;
+                sum += z * z;
+            }
+            stepEnergy[k] = sum;
+        }
         if (samples.Length < block)
         {
-            return Gate(new[] { Mean(squared, 0, squared.Length) * squared.Length / block });
+            double total = 0;
+            foreach (double e in stepEnergy)
+            {
+                total += e;
+            }
+            return new[] { total / block };
         }
+        int perBlock = block / step;
         int count = (samples.Length - block) / step + 1;
         var blocks = new double[count];
-        // Running sums keep this linear in the length.
-        var prefix = new double[squared.Length + 1];
-        for (int i = 0; i < squared.Length; i++)
-        {
-            prefix[i + 1] = prefix[i] + squared[i];
-        }
         for (int j = 0; j < count; j++)
         {
-            int start = j * step;
-            blocks[j] = (prefix[start + block] - prefix[start]) / block;
+            double sum = 0;
+            for (int k = j; k < j + perBlock; k++)
+            {
+                sum += stepEnergy[k];
+            }
+            blocks[j] = sum / block;
         }
-        return Gate(blocks);
+        return blocks;
     }
 
-    private static double Mean(double[] values, int start, int length)
-    {
-        double sum = 0;
-        for (int i = start; i < start + length; i++)
-        {
-            sum += values[i];
-        }
-        return sum / length;
-    }
-
-    private static double Gate(double[] blockMeanSquares)
+    /// <summary>Gated loudness of blocks from <see cref="Blocks"/>, with the signal scaled by a power gain (gain squared).</summary>
+    public static double Gate(double[] blockMeanSquares, double powerGain)
     {
         double sum = 0;
         int n = 0;
-        foreach (double z in blockMeanSquares)
+        foreach (double b in blockMeanSquares)
         {
+            double z = b * powerGain;
             if (FromMeanSquare(z) > AbsoluteGate)
             {
                 sum += z;
@@ -103,8 +125,9 @@ public static class Loudness
         double relative = FromMeanSquare(sum / n) + RelativeGate;
         sum = 0;
         n = 0;
-        foreach (double z in blockMeanSquares)
+        foreach (double b in blockMeanSquares)
         {
+            double z = b * powerGain;
             double l = FromMeanSquare(z);
             if (l > AbsoluteGate && l > relative)
             {

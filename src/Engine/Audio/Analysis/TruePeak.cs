@@ -58,7 +58,9 @@ public static class TruePeak
     }
 
     /// <summary>Per sample, the largest absolute value of the reconstruction from that sample up to the next.</summary>
-    public static void Envelope(ReadOnlySpan<float> samples, Span<float> envelope, bool wrap = false)
+    /// <param name="floor">Where the samples round a point stay under this, the point is taken as its sample: a
+    /// limiter that only cares about peaks near its ceiling saves the interpolation everywhere else.</param>
+    public static void Envelope(ReadOnlySpan<float> samples, Span<float> envelope, bool wrap = false, float floor = 0f)
     {
         int n = samples.Length;
         if (envelope.Length < n)
@@ -79,8 +81,14 @@ public static class TruePeak
         var p3 = s_phasesF[3];
         for (int i = 0; i < n; i++)
         {
-            var window = span.Slice(i, taps);
             float peak = Math.Abs(samples[i]);
+            if (floor > 0f && peak < floor && (i + 1 >= n || Math.Abs(samples[i + 1]) < floor)
+                && (i < 1 || Math.Abs(samples[i - 1]) < floor) && (i + 2 >= n || Math.Abs(samples[i + 2]) < floor))
+            {
+                envelope[i] = peak;
+                continue;
+            }
+            var window = span.Slice(i, taps);
             peak = Math.Max(peak, Math.Abs(Dot(window, p1)));
             peak = Math.Max(peak, Math.Abs(Dot(window, p2)));
             peak = Math.Max(peak, Math.Abs(Dot(window, p3)));

@@ -75,25 +75,30 @@ public static class SynthMaster
         double hold = ceiling;
         for (int pass = 0; pass < 12; pass++)
         {
-            // The absolute gate lets quiet blocks in as the gain rises, so one scaling may not land: a few, until it does.
-            for (int fit = 0; fit < 4; fit++)
+            // The gain is fitted on the blocks' energies; the absolute gate lets quiet blocks in as it rises, so a
+            // few steps until it lands.
+            var blocks = Loudness.Blocks(data, rate);
+            double gain = 1;
+            for (int fit = 0; fit < 6; fit++)
             {
-                double lufs = Loudness.Integrated(data, rate);
+                double lufs = Loudness.Gate(blocks, gain * gain);
                 if (double.IsNegativeInfinity(lufs))
                 {
                     return;
                 }
-                if (Math.Abs(targetLufs - lufs) < 0.01)
+                if (Math.Abs(targetLufs - lufs) < 0.005)
                 {
                     break;
                 }
-                Scale(data, (float)Decibels.ToLinear(targetLufs - lufs));
+                gain *= Decibels.ToLinear(targetLufs - lufs);
             }
+            Scale(data, (float)gain);
             if (wrap)
             {
                 return;
             }
-            TruePeak.Envelope(data, envelope);
+            // Between samples a sound overshoots by a few dB at most: points 6 dB under the ceiling need no closer look.
+            TruePeak.Envelope(data, envelope, floor: (float)(ceiling * 0.5));
             if (Max(envelope) <= ceiling)
             {
                 return;

@@ -10,11 +10,20 @@ public class OrvelTweenNumberText : Component
 {
     public Text? TxtValue;
 
+    /// <summary>How a value is written into the format; comma-grouped when left empty.</summary>
+    public Func<int, string>? ValueFormatter;
+
     private int Value;
     private string StrFormat = "{0}";
     private string? mKey;
     private Func<int>? mGetValue;
     private Action<int>? mSetValue;
+    private Action? mOnWaitDone;
+    // The count that follows the wait, kept here so that starting one allocates no closure.
+    private int mTarget;
+    private float mDuration;
+    private Action? mDelayStart;
+    private Action? mEnd;
     // The value the text last showed from the count, so an unchanged value is not formatted again.
     private int? mShownValue;
 
@@ -73,12 +82,27 @@ public class OrvelTweenNumberText : Component
         }
         mGetValue ??= () => Value;
         mSetValue ??= v => Value = v;
+        mOnWaitDone ??= OnWaitDone;
+        mTarget = targetVal;
+        mDuration = duration;
+        mDelayStart = delayStartCallback;
+        mEnd = endCallback;
         // The wait is a tween of the value to itself, so that killing the key cancels it like the count.
-        tweens.To(mGetValue, mSetValue, initVal, delay).SetId(Key).OnComplete(() =>
+        tweens.To(mGetValue, mSetValue, initVal, delay).SetId(Key).OnComplete(mOnWaitDone);
+    }
+
+    /// <summary>Stop a wait or count in progress where it is; its actions do not run.</summary>
+    public void KillTween() => Tweens?.KillById(Key);
+
+    private void OnWaitDone()
+    {
+        var start = mDelayStart;
+        mDelayStart = null;
+        start?.Invoke();
+        if (Tweens is { } tweens)
         {
-            delayStartCallback?.Invoke();
-            tweens.To(mGetValue, mSetValue, targetVal, duration).SetId(Key).OnComplete(endCallback);
-        });
+            tweens.To(mGetValue!, mSetValue!, mTarget, mDuration).SetId(Key).OnComplete(mEnd);
+        }
     }
 
     private void ShowValue()
@@ -86,7 +110,8 @@ public class OrvelTweenNumberText : Component
         mShownValue = Value;
         if (TxtValue != null)
         {
-            TxtValue.Content = string.Format(CultureInfo.InvariantCulture, StrFormat, OrvelNumberFormat.CommaThreeDigits(Value));
+            string number = ValueFormatter != null ? ValueFormatter(Value) : OrvelNumberFormat.CommaThreeDigits(Value);
+            TxtValue.Content = StrFormat == "{0}" ? number : string.Format(CultureInfo.InvariantCulture, StrFormat, number);
         }
     }
 }
