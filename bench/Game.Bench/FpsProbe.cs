@@ -179,8 +179,17 @@ public static class FpsProbe
         Console.WriteLine($"    of which the trigger step: {Stopwatch.GetElapsedTime(p0).TotalMicroseconds / steps:F2} µs ({world.ColliderCount} colliders)");
     }
 
-    public static int Run(double seconds)
+    public static int Run(double seconds, bool warm)
     {
+        if (warm)
+        {
+            // What the window does while the player looks at the deck: a hidden fight compiles the code first.
+            var warmClock = Stopwatch.StartNew();
+            Orvel28.GameWarmup.Run();
+            Console.WriteLine($"warm-up game: {warmClock.Elapsed.TotalMilliseconds:F0} ms");
+            // The player looks at the deck for a moment; meanwhile the runtime optimises what the warm-up ran hot.
+            Thread.Sleep(3000);
+        }
         var first = FirstFight();
         using var game = FightGame();
         game.Host.Step(600);
