@@ -10,11 +10,11 @@ public sealed class BenchGame : IDisposable
     private static readonly PropertyInfo s_currHp = typeof(CharUnit).GetProperty(nameof(CharUnit.CurrHp))!;
     private static readonly PropertyInfo s_maxHp = typeof(CharUnit).GetProperty(nameof(CharUnit.MaxHp))!;
 
-    public BenchGame(int stage, string? deckCode, int seed = 1)
+    public BenchGame(int stage, string? deckCode, int seed = 1, int slots = 15)
     {
         DataDir = Directory.CreateTempSubdirectory("orvel-bench").FullName;
         Store = SqlitePreferenceStore.Open(DataFolder.PrefsPath(DataDir));
-        SeedVeteran(Store, stage, deckCode);
+        SeedVeteran(Store, stage, deckCode, slots);
         Store.Commit();
         Host = GameApp.Start(new GameLaunchOptions { Store = Store, Seed = seed });
         Host.Step(2);
@@ -28,7 +28,7 @@ public sealed class BenchGame : IDisposable
     public GameDataManager Data => GameDataManager.Instance!;
 
     /// <summary>A player past every lesson on <paramref name="stage"/>, every slot holding <paramref name="deckCode"/> (or an alternation of archers and dragons when it has a '|').</summary>
-    public static void SeedVeteran(IPreferenceStore s, int stage, string? deckCode)
+    public static void SeedVeteran(IPreferenceStore s, int stage, string? deckCode, int slots = 15)
     {
         s.SetInt("ov28tutorial", 4);
         s.SetInt("ov28stage", stage);
@@ -41,12 +41,12 @@ public sealed class BenchGame : IDisposable
         var codes = deckCode.Split('|');
         for (int i = 1; i <= 15; i++)
         {
-            s.SetString("ov28deck_" + (ePosType)i, codes[i % codes.Length]);
+            s.SetString("ov28deck_" + (ePosType)i, i <= slots ? codes[i % codes.Length] : "");
         }
     }
 
     /// <summary>Give the current stage row a full enemy formation and a reward, and lay the field again.</summary>
-    public void FillEnemyFormation(string enemyCodes, float reward)
+    public void FillEnemyFormation(string enemyCodes, float reward, int cells = 15)
     {
         var codes = enemyCodes.Split('|');
         var row = Map.CurrStageData!;
@@ -56,7 +56,8 @@ public sealed class BenchGame : IDisposable
         {
             if (f.Name.Length == 4 && f.Name[0] == 'R' && f.Name[2] == 'C' && f.FieldType == typeof(string))
             {
-                f.SetValue(row, codes[i++ % codes.Length]);
+                f.SetValue(row, i < cells ? codes[i % codes.Length] : "-");
+                i++;
             }
         }
         Map.Init(row);

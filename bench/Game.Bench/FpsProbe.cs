@@ -26,9 +26,12 @@ public static class FpsProbe
         Measure("sound manager disabled");
         var ui = Orvel28.GameUIManager.Instance!;
         var goldLabel = ui.TxtGold;
+        var goldCounter = ui.GoldCounter;
         ui.TxtGold = null;
+        ui.GoldCounter = null;
         Measure("gold counter text unset too");
         ui.TxtGold = goldLabel;
+        ui.GoldCounter = goldCounter;
 
         // One gold text's start, without its text: pooled, tweens restarted.
         var res = Orvel28.ResourceManager.Instance!;
@@ -42,12 +45,16 @@ public static class FpsProbe
             res.ReleaseCharDamageGold(t);
         }
         Console.WriteLine($"  gold text start without its text: {(GC.GetAllocatedBytesForCurrentThread() - c0) / 1000.0:F1} B each");
-        long g0 = GC.GetAllocatedBytesForCurrentThread();
+        // One change a frame, as hits come: the counter's count restarts and its tweens come back from the pool.
+        long changeBytes = 0;
         for (int i = 0; i < 1000; i++)
         {
+            long g0 = GC.GetAllocatedBytesForCurrentThread();
             game.Data.Gold += 1f;
+            changeBytes += GC.GetAllocatedBytesForCurrentThread() - g0;
+            game.Host.Step();
         }
-        Console.WriteLine($"  gold counter change: {(GC.GetAllocatedBytesForCurrentThread() - g0) / 1000.0:F1} B each");
+        Console.WriteLine($"  gold counter change: {changeBytes / 1000.0:F1} B each");
 
         // Where in the frame: probes added last to each phase read the thread's allocation counter.
         var marks = new long[5];
@@ -172,8 +179,17 @@ public static class FpsProbe
         Console.WriteLine($"    of which the trigger step: {Stopwatch.GetElapsedTime(p0).TotalMicroseconds / steps:F2} µs ({world.ColliderCount} colliders)");
     }
 
-    public static int Run(double seconds)
+    public static int Run(double seconds, bool warm)
     {
+        if (warm)
+        {
+            // What the window does while the player looks at the deck: a hidden fight compiles the code first.
+            var warmClock = Stopwatch.StartNew();
+            Orvel28.GameWarmup.Run();
+            Console.WriteLine($"warm-up game: {warmClock.Elapsed.TotalMilliseconds:F0} ms");
+            // The player looks at the deck for a moment; meanwhile the runtime optimises what the warm-up ran hot.
+            Thread.Sleep(3000);
+        }
         var first = FirstFight();
         using var game = FightGame();
         game.Host.Step(600);

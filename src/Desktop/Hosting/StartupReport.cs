@@ -58,7 +58,10 @@ public sealed class StartupReport
             to.WriteLine(string.Format(c, "startup: {0,-28} {1,8:0.0} ms  at {2,8:0.0} ms", step, ms, at));
         }
         double firstFrame = _steps.Count > 0 ? _steps[^1].At : Now;
-        to.WriteLine(string.Format(c, "startup: first picture at {0:0.0} ms, first game frame at {1:0.0} ms (unix ms {2})",
-            _firstPicture, firstFrame, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)(Now - firstFrame)));
+        // Wall-clock times too, so a script can measure from the moment it launched the process.
+        long nowUnix = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        double now = Now;
+        to.WriteLine(string.Format(c, "startup: first picture at {0:0.0} ms, first game frame at {1:0.0} ms (unix ms {2} and {3})",
+            _firstPicture, firstFrame, nowUnix - (long)(now - _firstPicture), nowUnix - (long)(now - firstFrame)));
     }
 }

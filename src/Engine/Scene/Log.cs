@@ -36,8 +36,28 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    // A thread whose lines are nobody's business (a hidden warm-up game); per thread, like the active scene.
+    [ThreadStatic]
+    private static bool t_quiet;
+
+    /// <summary>Drop every line this thread writes until the returned scope ends.</summary>
+    public static IDisposable QuietOnThisThread()
+    {
+        t_quiet = true;
+        return new QuietScope();
+    }
+
+    private sealed class QuietScope : IDisposable
+    {
+        public void Dispose() => t_quiet = false;
+    }
+
     public static void Write(LogLevel level, string message)
     {
+        if (t_quiet)
+        {
+            return;
+        }
         Action<LogLevel, string>[] sinks;
         lock (s_lock)
         {

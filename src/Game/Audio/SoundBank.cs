@@ -10,8 +10,8 @@ namespace Orvel28;
 
 /// <summary>
 /// The clips of the sound table for a run. A window's run gets them off the main thread: from a cache in the data
-/// folder, keyed by a hash of the table and of the synthesiser's code, or rendered in the background (effects first)
-/// and then cached. Until they are ready every source holds a silent stand-in, so nothing sounds wrong meanwhile.
+/// folder, keyed by a hash of the table and of the synthesiser's code, or rendered in the background once the first
+/// frame is up (effects first) and then cached. Until they are ready every source holds a silent stand-in, so nothing sounds wrong meanwhile.
 /// Tests and the headless host take the process's shared clips, made at once.
 /// </summary>
 public sealed class SoundBank
@@ -23,9 +23,6 @@ public sealed class SoundBank
     private static readonly Lazy<SoundBank> s_shared = new(static () => new SoundBank(SoundTable.Rows, SoundSynth.All, "rendered"));
 
     private readonly IReadOnlyList<SoundDef> _rows;
-
-    /// <summary>The rows the clips are for.</summary>
-    public IReadOnlyList<SoundDef> Rows => _rows;
     private volatile AudioClip[]? _clips;
     private readonly AudioClip?[] _partial; // each clip as soon as it is made
     private readonly Task? _loading;
@@ -94,6 +91,9 @@ public sealed class SoundBank
         bank.MainThreadMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return bank;
     }
+
+    /// <summary>The rows the clips are for.</summary>
+    public IReadOnlyList<SoundDef> Rows => _rows;
 
     /// <summary>True once every clip is there.</summary>
     public bool IsReady => _clips != null;

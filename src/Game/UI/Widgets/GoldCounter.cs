@@ -18,8 +18,11 @@ public sealed class GoldCounter : Component
     /// <summary>The counting text on <see cref="TxtGold"/>.</summary>
     public OrvelTweenNumberText? DctCount;
 
-    private static readonly Func<int, string> s_format = static v => GameUtility.GetConvertNumber(v);
+    private Func<int, string>? mFormat;
     private Action? mShowTarget;
+    // The short form changes only every thousand (or million) once past 10,000: a count within one step keeps its text.
+    private long mLastStep = long.MinValue;
+    private string mLastText = "";
 
     /// <summary>The amount the counter shows, or is counting to.</summary>
     public float Target { get; private set; }
@@ -39,13 +42,13 @@ public sealed class GoldCounter : Component
             dct?.KillTween();
             if (dct != null && inRange)
             {
-                dct.ValueFormatter = s_format;
+                dct.ValueFormatter = mFormat ??= Format;
                 dct.SetValueText((int)MathF.Floor(gold));
             }
             ShowTarget();
             return;
         }
-        dct.ValueFormatter = s_format;
+        dct.ValueFormatter = mFormat ??= Format;
         mShowTarget ??= ShowTarget;
         int to = (int)MathF.Floor(gold);
         int from = dct.GetValue();
@@ -56,6 +59,17 @@ public sealed class GoldCounter : Component
             return;
         }
         dct.TweenValueChange(from, to, CountSeconds, 0f, null, mShowTarget, false);
+    }
+
+    private string Format(int value)
+    {
+        long step = value < 10_000 ? value : value < 10_000_000 ? (1L << 40) + value / 1_000 : (2L << 40) + value / 1_000_000;
+        if (step != mLastStep)
+        {
+            mLastStep = step;
+            mLastText = GameUtility.GetConvertNumber(value);
+        }
+        return mLastText;
     }
 
     // The exact resting text, also for a fraction below the counted whole number.
