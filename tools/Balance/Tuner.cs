@@ -191,7 +191,7 @@ public sealed class TuneState
             s.Price[n] = 60 * Math.Pow(1.028, Math.Max(0, n - 3));
             s.RewardShare[n] = IsBoss(n) ? 0.2 : 0.5;
             s.LogS[n] = Math.Log(ladder.DeckStrength(army) * (IsBoss(n) ? 1.3 : 1.0));
-            s.MoveCap[n] = resume ? 0.06 : (IsBoss(n) ? 0.15 : 0.3);
+            s.MoveCap[n] = resume ? (IsBoss(n) ? 0.03 : 0.06) : (IsBoss(n) ? 0.15 : 0.3);
             if (resume)
             {
                 var row = source[n - 1];
@@ -278,9 +278,10 @@ public sealed class TuneState
             {
                 MoveCap[n] = Math.Max(0.01, MoveCap[n] / 2);
             }
-            else if (delta * _lastMove[n] > 0)
+            else if (delta * _lastMove[n] > 0 && !IsBoss(n))
             {
                 // The same way twice: the target is further off than one move, or has drifted; step out again.
+                // Not for bosses: their first-try share flips between none and all within a few per cent.
                 MoveCap[n] = Math.Min(0.12, MoveCap[n] * 1.5);
             }
             double move = hold ? 0 : Math.Clamp(delta, -MoveCap[n], MoveCap[n]);
