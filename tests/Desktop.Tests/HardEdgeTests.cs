@@ -12,12 +12,19 @@ public class HardEdgeTests
     [Theory(DisplayName = "--help and -h print the usage on stdout and exit 0")]
     [InlineData("--help")]
     [InlineData("-h")]
-    [InlineData("balance", "--help")]
     public void HelpExitsZero(params string[] args)
     {
         var (code, stdout, _) = DesktopRunner.Run(Timeout, args);
         Assert.Equal(0, code);
         Assert.Contains("Usage:", stdout);
+    }
+
+    [Fact(DisplayName = "balance is no verb of the game: it names the designer tool and exits 2")]
+    public void BalancePointsToTheTool()
+    {
+        var (code, _, err) = DesktopRunner.Run(Timeout, "balance", "--runs", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("tools/Balance", err);
     }
 
     [Theory(DisplayName = "A blank data folder or screenshot name, and --frames or --size without --screenshot, are refused with the usage and exit 2")]
