@@ -49,18 +49,12 @@ public sealed class BenchGame : IDisposable
     public void FillEnemyFormation(string enemyCodes, float reward, int cells = 15)
     {
         var codes = enemyCodes.Split('|');
-        var row = Map.CurrStageData!;
-        row.REWARD = reward;
-        int i = 0;
-        foreach (var f in typeof(TableStage).GetFields())
+        var cellsInOrder = new string[15];
+        for (int i = 0; i < 15; i++)
         {
-            if (f.Name.Length == 4 && f.Name[0] == 'R' && f.Name[2] == 'C' && f.FieldType == typeof(string))
-            {
-                f.SetValue(row, i < cells ? codes[i % codes.Length] : "-");
-                i++;
-            }
+            cellsInOrder[i] = i < cells ? codes[i % codes.Length] : "-";
         }
-        Map.Init(row);
+        Map.Init(Map.CurrStageData!.WithEnemies(cellsInOrder).WithReward(reward));
         Host.Step(1);
     }
 

@@ -15,11 +15,10 @@ public static class Cli
                                                     no window: the bot wins N stages (a lost fight is fought again), one JSON line per stage
           Orvel28 --version                         print the game's version
           Orvel28 tables lint [DIR]                 check the data tables (default: the shipped ones)
-          Orvel28 balance [--stages N] [--runs R] [--out DIR]
-                                                    bot runs in parallel and a balance report (Markdown + PNG)
           Orvel28 sounds check [--out DIR]          render and measure every sound against the mix's targets
                                                     (WAVs and report.json into DIR)
           Orvel28 --help | -h                       this text
+        --tables DIR (window, --screenshot or --headless) plays the tables in DIR after the checks of 'tables lint DIR'.
         Ad network (OPTS, comma separated): fill=0..1, delay=SECONDS, fail=none|load|show
         Script steps (separated by ';'): see README.
         """;
@@ -87,15 +86,9 @@ public static class Cli
         }
         if (args.Length > 0 && args[0] == "balance")
         {
-            var b = Options.Parse(args.AsSpan(1), allowBalance: true);
-            if (b.Help)
-            {
-                Console.Out.WriteLine(Usage);
-                return 0;
-            }
-            return Verbs.Balance(b);
+            throw new UsageException("balance is a designer tool of its own: dotnet run -c Release --project tools/Balance -- [--stages N] [--runs R] [--out DIR]");
         }
-        var o = Options.Parse(args, allowBalance: false);
+        var o = Options.Parse(args);
         if (o.Help)
         {
             Console.Out.WriteLine(Usage);
@@ -104,6 +97,11 @@ public static class Cli
         if (o.Screenshot == null && (o.FramesGiven || o.SizeGiven))
         {
             throw new UsageException($"{(o.FramesGiven ? "--frames" : "--size")} needs --screenshot.");
+        }
+        if (o.Tables != null && !Verbs.CheckTables(o.Tables))
+        {
+            // Refused before the player's store is opened.
+            return 1;
         }
         if (o.Ads != null)
         {
@@ -157,10 +155,11 @@ public sealed class Options
     /// <summary>Multisampling of the window: true on, false off, null as the settings file says.</summary>
     public bool? Msaa;
     public bool StartupReport;
-    public int Runs = 8;
-    public string Out = "balance-report";
 
-    public static Options Parse(ReadOnlySpan<string> args, bool allowBalance)
+    /// <summary>Folder of table files to play instead of the shipped ones.</summary>
+    public string? Tables;
+
+    public static Options Parse(ReadOnlySpan<string> args)
     {
         var o = new Options();
         for (int i = 0; i < args.Length; i++)
@@ -168,7 +167,7 @@ public sealed class Options
             string a = args[i];
             switch (a)
             {
-                case "--headless" when !allowBalance:
+                case "--headless":
                     o.Headless = true;
                     break;
                 case "--stages":
@@ -184,23 +183,23 @@ public sealed class Options
                 case "--data-dir":
                     o.DataDir = NonBlank(a, Value(args, ref i), "a folder");
                     break;
-                case "--screenshot" when !allowBalance:
+                case "--screenshot":
                     o.Screenshot = NonBlank(a, Value(args, ref i), "a file name");
                     break;
-                case "--frames" when !allowBalance:
+                case "--frames":
                     o.Frames = PositiveInt(a, Value(args, ref i));
                     o.FramesGiven = true;
                     break;
-                case "--script" when !allowBalance:
+                case "--script":
                     o.Script = Value(args, ref i);
                     break;
-                case "--size" when !allowBalance:
+                case "--size":
                     ParseSize(Value(args, ref i), o);
                     break;
-                case "--ads" when !allowBalance:
+                case "--ads":
                     o.Ads = Value(args, ref i);
                     break;
-                case "--msaa" when !allowBalance:
+                case "--msaa":
                     o.Msaa = Value(args, ref i) switch
                     {
                         "on" => true,
@@ -209,14 +208,11 @@ public sealed class Options
                         var v => throw new UsageException($"--msaa expects on, off or auto, not '{v}'."),
                     };
                     break;
-                case "--startup-report" when !allowBalance:
+                case "--startup-report":
                     o.StartupReport = true;
                     break;
-                case "--runs" when allowBalance:
-                    o.Runs = PositiveInt(a, Value(args, ref i));
-                    break;
-                case "--out" when allowBalance:
-                    o.Out = Value(args, ref i);
+                case "--tables":
+                    o.Tables = NonBlank(a, Value(args, ref i), "a folder");
                     break;
                 default:
                     throw new UsageException($"Unknown option '{a}'.");
@@ -257,7 +253,7 @@ public sealed class Options
         o.SizeGiven = true;
     }
 
-    private static int PositiveInt(string option, string text)
+    public static int PositiveInt(string option, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v <= 0)
         {

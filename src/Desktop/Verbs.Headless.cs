@@ -31,6 +31,7 @@ public static partial class Verbs
         {
             DataDir = o.DataDir,
             Seed = o.Seed,
+            TablesFolder = o.Tables,
             AfterBuild = scene => DesktopServices.Configure(scene, o, autoCloseAds: true),
         };
         using var host = GameApp.Start(launch);
@@ -102,8 +103,26 @@ public static partial class Verbs
 /// </summary>
 public sealed record StageLine(int Stage, string Result, int Attempts, double GoldBefore, double GoldAfter, int UnitsBought, int Merges, long Frames, double Seconds)
 {
+    /// <summary>The stage pays ten times its reward.</summary>
+    public bool Boss { get; init; }
+
+    /// <summary>The cheaper of the two unit prices when <see cref="GoldBefore"/> was read.</summary>
+    public double PriceBefore { get; init; }
+
+    /// <summary>Simulated seconds while the battle ran, over all the stage's fights.</summary>
+    public double FightSeconds { get; init; }
+
+    /// <summary>Hits on enemies that took hit points (the hits that pay damage gold), and the gold they paid.</summary>
+    public int PayingHits { get; init; }
+
+    public double HitGold { get; init; }
+
+    /// <summary>Lost fights whose result showed no gold at all.</summary>
+    public int ZeroGoldLosses { get; init; }
+
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"stage\":{Stage},\"result\":\"{Result}\",\"attempts\":{Attempts},\"goldBefore\":{GoldBefore},\"goldAfter\":{GoldAfter},\"unitsBought\":{UnitsBought},\"merges\":{Merges},\"frames\":{Frames},\"seconds\":{Seconds}}}");
+        $"{{\"stage\":{Stage},\"result\":\"{Result}\",\"attempts\":{Attempts},\"goldBefore\":{GoldBefore},\"goldAfter\":{GoldAfter},\"unitsBought\":{UnitsBought},\"merges\":{Merges},\"frames\":{Frames},\"seconds\":{Seconds},"
+        + $"\"boss\":{(Boss ? "true" : "false")},\"priceBefore\":{PriceBefore},\"fightSeconds\":{FightSeconds},\"payingHits\":{PayingHits},\"hitGold\":{HitGold},\"zeroGoldLosses\":{ZeroGoldLosses}}}");
 }
 
 /// <summary>Steps the game with the bot through one stage at a time: fight after fight on it until one is won.</summary>
@@ -152,6 +171,10 @@ public sealed class HeadlessRun
         goldBefore = data.Gold;
         boughtBefore = data.ArcherBoughtCount + data.DragonBoughtCount;
         mergesBefore = _bot.Merges;
+        _stat = default;
+        var map = MapUnit.Instance;
+        _stat.PriceBefore = map == null ? 0 : Math.Min(map.CurrArcherPrice, map.CurrDragonPrice);
+        _stat.Boss = map?.CurrStageData?.IS_X10 == 1;
         int attempts = 0;
         bool won = false;
         while (!won && attempts < Math.Max(1, attemptCap))
@@ -159,16 +182,33 @@ public sealed class HeadlessRun
             attempts++;
             fightStart = _host.Frames;
             int results = main.ResultCount;
-            if (!_host.StepUntil(() => main.ResultCount > results, Left()))
+            if (!_host.StepUntil(() =>
+                {
+                    if (main.IsBattlePlaying)
+                    {
+                        _stat.BattleFrames++;
+                    }
+                    return main.ResultCount > results;
+                }, Left()))
             {
                 DescribeStuck();
                 return Line(stage, "stuck", attempts, start, goldBefore, boughtBefore, mergesBefore);
             }
             won = data.Stage > stage || (stage >= data.FinalStage && AllEnemiesDown());
             Fights++;
+            map = MapUnit.Instance;
+            if (map != null)
+            {
+                _stat.PayingHits += map.PayingHits;
+                _stat.HitGold += map.EarnGoldOnBattle;
+            }
             if (!won)
             {
                 Losses++;
+                if (map == null || map.EarnGoldOnBattle <= 0)
+                {
+                    _stat.ZeroGoldLosses++;
+                }
             }
 
             // A fight ends when the next one is prepared: the reward is paid and the result window closed by then.
@@ -187,8 +227,29 @@ public sealed class HeadlessRun
         long frames = _host.Frames - start;
         return new StageLine(stage, result, attempts, Math.Round(goldBefore, 2), Math.Round(data.Gold, 2),
             data.ArcherBoughtCount + data.DragonBoughtCount - boughtBefore, _bot.Merges - mergesBefore, frames,
-            Math.Round(frames * (double)_host.FixedStep, 2));
+            Math.Round(frames * (double)_host.FixedStep, 2))
+        {
+            Boss = _stat.Boss,
+            PriceBefore = Math.Round(_stat.PriceBefore, 2),
+            FightSeconds = Math.Round(_stat.BattleFrames * (double)_host.FixedStep, 2),
+            PayingHits = _stat.PayingHits,
+            HitGold = Math.Round(_stat.HitGold, 2),
+            ZeroGoldLosses = _stat.ZeroGoldLosses,
+        };
     }
+
+    // What the stage's fights added up to, for its line.
+    private struct StageTally
+    {
+        public bool Boss;
+        public double PriceBefore;
+        public long BattleFrames;
+        public int PayingHits;
+        public double HitGold;
+        public int ZeroGoldLosses;
+    }
+
+    private StageTally _stat;
 
     /// <summary>What the screen and the field looked like when a stage stopped moving, for whoever reads the log.</summary>
     private static void DescribeStuck()

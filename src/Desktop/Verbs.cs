@@ -25,5 +25,26 @@ public static partial class Verbs
         return faults.Count == 0 ? 0 : 1;
     }
 
-    public static int Balance(Options o) => Desktop.Balance.BalanceVerb.Run(o);
+    /// <summary>
+    /// The checks of <c>tables lint DIR</c> before a run plays the tables of <paramref name="dir"/>: faults go to stderr as
+    /// file:line:column and the run stops; false then.
+    /// </summary>
+    public static bool CheckTables(string dir)
+    {
+        if (!Directory.Exists(dir))
+        {
+            Console.Error.WriteLine($"{dir}:1:1: the table folder does not exist");
+            return false;
+        }
+        var faults = TableLint.Check(dir);
+        foreach (var f in faults)
+        {
+            Console.Error.WriteLine(f.ToString());
+        }
+        if (faults.Count > 0)
+        {
+            Console.Error.WriteLine($"Tables in {dir}: {faults.Count} fault{(faults.Count == 1 ? "" : "s")}; nothing was played.");
+        }
+        return faults.Count == 0;
+    }
 }

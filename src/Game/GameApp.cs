@@ -21,6 +21,15 @@ public sealed class GameLaunchOptions
     /// <summary>Platform services of the host (opening web addresses).</summary>
     public IPlatformServices? Platform { get; set; }
 
+    /// <summary>Folder of table files to play instead of the shipped ones; null for the shipped tables.</summary>
+    public string? TablesFolder { get; set; }
+
+    /// <summary>Take the tables of <see cref="TablesFolder"/> again at the next stage start after one of its files changes.</summary>
+    public bool WatchTables { get; set; }
+
+    /// <summary>Codes that fill every enemy slot at each stage start (cycled), for measuring a full field; null in play.</summary>
+    public IReadOnlyList<string>? EnemyFormation { get; set; }
+
     /// <summary>Where the sounds come from; null for the process's shared clips, made at once.</summary>
     public SoundBank? Sounds { get; set; }
 
@@ -45,6 +54,15 @@ public static class GameApp
                 scene.SetService(options.Sounds);
             }
             GameScene.Build(scene);
+            if (options.TablesFolder != null && scene.FindFirst<GameDataManager>(true) is { } data)
+            {
+                data.TablesFolder = options.TablesFolder;
+                data.WatchTables = options.WatchTables;
+            }
+            if (options.EnemyFormation != null && scene.FindFirst<MapUnit>(true) is { } map)
+            {
+                map.EnemyFormationOverride = options.EnemyFormation;
+            }
             scene.CreateObject("SaveNotices").AddComponent<SaveNotices>();
             options.AfterBuild?.Invoke(scene);
         });

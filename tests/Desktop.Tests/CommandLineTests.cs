@@ -37,12 +37,12 @@ public class CommandLineTests
     [Fact(DisplayName = "Option parsing reads every verb's values")]
     public void ParsesOptions()
     {
-        var o = Options.Parse(new[] { "--headless", "--stages", "30", "--seed", "-4", "--data-dir", "/tmp/x" }, allowBalance: false);
+        var o = Options.Parse(new[] { "--headless", "--stages", "30", "--seed", "-4", "--data-dir", "/tmp/x" });
         Assert.True(o.Headless);
         Assert.Equal(30, o.Stages);
         Assert.Equal(-4, o.Seed);
         Assert.Equal("/tmp/x", o.DataDir);
-        var s = Options.Parse(new[] { "--screenshot", "f.png", "--frames", "9", "--size", "720x1280" }, allowBalance: false);
+        var s = Options.Parse(new[] { "--screenshot", "f.png", "--frames", "9", "--size", "720x1280" });
         Assert.Equal(("f.png", 9, 720, 1280), (s.Screenshot, s.Frames, s.Width, s.Height));
     }
 
@@ -52,7 +52,7 @@ public class CommandLineTests
     [InlineData("auto", null)]
     public void MsaaOption(string value, bool? expected)
     {
-        var o = Options.Parse(new[] { "--msaa", value, "--startup-report" }, allowBalance: false);
+        var o = Options.Parse(new[] { "--msaa", value, "--startup-report" });
         Assert.Equal(expected, o.Msaa);
         Assert.True(o.StartupReport);
     }

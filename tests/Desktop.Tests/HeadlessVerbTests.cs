@@ -103,7 +103,7 @@ public class HeadlessVerbTests
         string dir = Directory.CreateTempSubdirectory("orvel-headless").FullName;
         try
         {
-            var o = Options.Parse(["--headless", "--stages", stages.ToString(), "--seed", seed.ToString(), "--data-dir", dir], allowBalance: false);
+            var o = Options.Parse(["--headless", "--stages", stages.ToString(), "--seed", seed.ToString(), "--data-dir", dir]);
             var stdout = new StringWriter();
             int code = Verbs.Headless(o, stdout, attemptCap);
             var all = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

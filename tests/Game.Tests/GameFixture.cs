@@ -6,13 +6,13 @@ namespace Game.Tests;
 /// <summary>The real game scene on the headless host, with the real preference store on a temp file.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(int seed = 1, Action<IPreferenceStore>? seedStore = null, string? dataDir = null, int width = 540, int height = 960)
+    public GameFixture(int seed = 1, Action<IPreferenceStore>? seedStore = null, string? dataDir = null, int width = 540, int height = 960, string? tablesFolder = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("orvel-game").FullName;
         Store = SqlitePreferenceStore.Open(DataFolder.PrefsPath(DataDir));
         seedStore?.Invoke(Store);
         Store.Commit();
-        Host = GameApp.Start(new GameLaunchOptions { Store = Store, Seed = seed, ScreenWidth = width, ScreenHeight = height });
+        Host = GameApp.Start(new GameLaunchOptions { Store = Store, Seed = seed, ScreenWidth = width, ScreenHeight = height, TablesFolder = tablesFolder, WatchTables = tablesFolder != null });
     }
 
     public string DataDir { get; }
@@ -43,5 +43,30 @@ public sealed class GameFixture : IDisposable
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>Tests that change a tuning value swap in a changed copy of the config row (rows are read-only once loaded).</summary>
+public static class ConfigEdit
+{
+    public static void EditConfig(this GameDataManager data, Action<TableConfigJson> edit)
+    {
+        var c = data.ConfigData;
+        var raw = new TableConfigJson
+        {
+            CONFIG_INDEX = c.CONFIG_INDEX,
+            ADS_ON_SUCC_CNT = c.ADS_ON_SUCC_CNT,
+            ADS_ON_FAIL_CNT = c.ADS_ON_FAIL_CNT,
+            FAIL_CNT_FOR_GOLD_DRAGON = c.FAIL_CNT_FOR_GOLD_DRAGON,
+            BULLET_SPEED = c.BULLET_SPEED,
+            DRAGON_SPEED = c.DRAGON_SPEED,
+            DRAGON_ATTACK_DIST = c.DRAGON_ATTACK_DIST,
+            OFFLINE_EARNING_INTERVAL = c.OFFLINE_EARNING_INTERVAL,
+            OFFLINE_EARNING_REWARD_RATIO = c.OFFLINE_EARNING_REWARD_RATIO,
+        };
+        edit(raw);
+        var row = new TableConfig();
+        row.Initialization(raw);
+        data.ConfigData = row;
     }
 }

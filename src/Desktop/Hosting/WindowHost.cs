@@ -94,6 +94,9 @@ public static class WindowHost
         var launch = new GameLaunchOptions
         {
             DataDir = o.DataDir,
+            TablesFolder = o.Tables,
+            WatchTables = o.Tables != null,
+            EnemyFormation = Desktop.Rendering.RenderStats.EnemyFormationFromEnvironment(),
             FolderLock = folderLock,
             Seed = o.SeedGiven ? o.Seed : Environment.TickCount,
             ScreenWidth = Raylib.GetScreenWidth(),

@@ -6,8 +6,8 @@ namespace Desktop.Rendering;
 /// <summary>
 /// The renderer's own measurement, on when ORVEL_RENDER_STATS is set (not "0"): the CPU time and managed allocations of
 /// every draw, and the allocations of the whole frame (game step included), printed to stderr when the window closes.
-/// ORVEL_RENDER_STATS_ENEMIES="A6,D6" fills the stage's whole enemy formation with those codes (cycled) so a fight
-/// shows a full field; ORVEL_RENDER_STATS_SKIP=N leaves out the first N frames (default 30: fonts and caches warm up).
+/// ORVEL_RENDER_STATS_ENEMIES="A6,D6" asks the window host for a launch option that fills every stage's enemy formation
+/// with those codes (cycled) so a fight shows a full field; ORVEL_RENDER_STATS_SKIP=N leaves out the first N frames (default 30: fonts and caches warm up).
 /// </summary>
 internal sealed class RenderStats
 {
@@ -19,15 +19,12 @@ internal sealed class RenderStats
     private readonly List<double> _wholeMs = new(16384);
     private double[] _emptyMs = [];
     private int _wholeFrame;
-    private readonly string[]? _enemyCodes;
     private readonly int _skip;
     private int _frame;
     private long _lastTotal = -1;
-    private bool _filled;
 
-    private RenderStats(string[]? enemyCodes, int skip)
+    private RenderStats(int skip)
     {
-        _enemyCodes = enemyCodes;
         _skip = skip;
     }
 
@@ -41,46 +38,25 @@ internal sealed class RenderStats
         }
     }
 
+    /// <summary>The full-field codes of ORVEL_RENDER_STATS_ENEMIES while the measurement is on; null otherwise.</summary>
+    public static string[]? EnemyFormationFromEnvironment()
+    {
+        string? enemies = Environment.GetEnvironmentVariable("ORVEL_RENDER_STATS_ENEMIES");
+        return !IsOn || string.IsNullOrWhiteSpace(enemies)
+            ? null
+            : enemies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
     public static RenderStats? FromEnvironment()
     {
         if (!IsOn)
         {
             return null;
         }
-        string? enemies = Environment.GetEnvironmentVariable("ORVEL_RENDER_STATS_ENEMIES");
-        string[]? codes = string.IsNullOrWhiteSpace(enemies)
-            ? null
-            : enemies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         int skip = int.TryParse(Environment.GetEnvironmentVariable("ORVEL_RENDER_STATS_SKIP"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
             ? Math.Max(0, s)
             : 30;
-        return new RenderStats(codes, skip);
-    }
-
-    /// <summary>Before the frame's draw: fills the enemy formation once, when asked to (a measurement run only).</summary>
-    public void BeforeDraw()
-    {
-        if (_filled || _enemyCodes == null || _enemyCodes.Length == 0)
-        {
-            return;
-        }
-        var map = Orvel28.MapUnit.Instance;
-        var row = map?.CurrStageData;
-        if (map == null || row == null)
-        {
-            return;
-        }
-        _filled = true;
-        int n = 0;
-        foreach (var f in typeof(Orvel28.TableStage).GetFields())
-        {
-            if (f.FieldType == typeof(string) && f.Name.Length == 4 && f.Name[0] == 'R' && f.Name[2] == 'C')
-            {
-                f.SetValue(row, _enemyCodes[n++ % _enemyCodes.Length]);
-            }
-        }
-        map.Init(row);
-        Log.Info($"Render stats: enemy formation filled with {n} units.");
+        return new RenderStats(skip);
     }
 
     public void Record(double drawMs, long drawBytes, FieldFrame frame)

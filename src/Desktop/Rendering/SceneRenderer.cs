@@ -61,7 +61,6 @@ public sealed class SceneRenderer : ISceneRenderer
 
     public void Draw(Scene scene)
     {
-        _stats?.BeforeDraw();
         long bytes0 = _stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         long start = Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth();

@@ -238,6 +238,7 @@ public abstract class CharUnit : Component
                     data.Gold += gold;
                 }
                 map.EarnGoldOnBattle += gold;
+                map.PayingHits++;
                 var txt = ResourceManager.Instance?.GetPooledCharDamageGold();
                 txt?.Init(this, gold);
             }

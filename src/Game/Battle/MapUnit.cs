@@ -27,6 +27,12 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
     public Dictionary<ePosType, CharUnit?> AllyUnitDeckDict = new();
     private float _earnGoldPerDamage;
     public float EarnGoldOnBattle;
+
+    /// <summary>Codes that fill every enemy slot of each stage (cycled in slot order), for measuring a full field; none in play.</summary>
+    public IReadOnlyList<string>? EnemyFormationOverride;
+
+    /// <summary>Hits of the current stage that took an enemy's hit points, and so paid damage gold (maybe 0 after the floor).</summary>
+    public int PayingHits;
     public OrvelTweenPosition? DctGoldDragon;
     public ParticleSystem? FxGoldDragonTrail;
 
@@ -56,10 +62,15 @@ public sealed partial class MapUnit : SceneSingleton<MapUnit>
 
     public void Init(TableStage? stageData)
     {
+        if (stageData != null && EnemyFormationOverride is { Count: > 0 } fill)
+        {
+            stageData = stageData.WithEnemies(fill);
+        }
         SetMergePartnerMarks(null);
         ResourceManager.Instance?.DisposeAllPooling();
         CurrStageData = stageData;
         EarnGoldOnBattle = 0f;
+        PayingHits = 0;
         InitTheme(GetCurrThemeByStage(stageData?.STAGE_INDEX ?? 0));
         InitMyTeam();
         InitEnemies(CurrStageData);

@@ -25,10 +25,14 @@ public sealed class GameMainManager : PersistentSingleton<GameMainManager>
         OnStartGame(true);
     }
 
+    /// <summary>How long the notice about reloaded (or refused) tables stays up: long enough to read a fault.</summary>
+    public const float TableNoticeSeconds = 6f;
+
     /// <summary>Prepare the current stage: field, screen, gold dragon, offline offer, idle music.</summary>
     public void OnStartGame(bool isFirst)
     {
         var data = GameDataManager.Instance;
+        string? tablesNotice = data?.ReloadTablesIfChanged();
         var row = data?.GetStageData(data.Stage);
         MapUnit.Instance?.Init(row);
         GameUIManager.Instance?.OnStartGame(row);
@@ -43,6 +47,8 @@ public sealed class GameMainManager : PersistentSingleton<GameMainManager>
         sound?.StopSound(eSoundType.GrabLoop);
         sound?.StopSound(eSoundType.RouletteLoop);
         sound?.PlayBgm(false, 0, 0f);
+        // After the screen is set up for the stage, which clears what was on it.
+        GameUIManager.Instance?.ShowNotice(tablesNotice, TableNoticeSeconds);
     }
 
     private void OfferOfflineEarning()

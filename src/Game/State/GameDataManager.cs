@@ -40,6 +40,12 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     /// <summary>Folder of the table files read for assets the scene left empty; the content folder when none.</summary>
     public string? TablesFolder;
 
+    /// <summary>Look at <see cref="TablesFolder"/> at every stage start and take its tables again after a file changed (a designer's live tables).</summary>
+    public bool WatchTables;
+
+    // When and how large each table file was when the tables in play were read.
+    private string _tablesStamp = "";
+
     // The registries' own lists (shared, not copied); empty until the tables are loaded.
     public List<TableStage> StageDataList = new();
     public List<TableArcher> ArcherDataList = new();
@@ -50,6 +56,11 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
     {
         base.OnCreate();
         (GameObject.Scene ?? Scene.Active)!.App.TargetFrameRate = 60;
+        if (WatchTables && TablesFolder != null)
+        {
+            // Before the read: a save while reading is then seen at the next stage start.
+            _tablesStamp = TablesStamp(TablesFolder);
+        }
         LoadTables();
         ApplyMasterMute(IsMasterMute);
 
@@ -60,6 +71,60 @@ public partial class GameDataManager : PersistentSingleton<GameDataManager>
             OnAddMyDeck(ePosType.R3C3, true);
             DragonUnlockedLevel = 1;
         }
+    }
+
+    /// <summary>
+    /// At a stage start: when a table file of a watched folder changed since the last look, check the folder as the lint
+    /// does (without the lessons' fight, which would start a second game) and take the new tables, or keep the old ones.
+    /// Returns the notice for the player, null when nothing changed.
+    /// </summary>
+    public string? ReloadTablesIfChanged()
+    {
+        if (!WatchTables || TablesFolder == null)
+        {
+            return null;
+        }
+        string stamp = TablesStamp(TablesFolder);
+        if (stamp == _tablesStamp)
+        {
+            return null;
+        }
+        _tablesStamp = stamp;
+        var faults = TableLint.Check(TablesFolder, simulateLessons: false);
+        if (faults.Count > 0)
+        {
+            Log.Warning("Tables not reloaded: " + faults[0]);
+            return $"{faults[0].File}:{faults[0].Line}:{faults[0].Column}: {faults[0].Message}";
+        }
+        GameTables tables;
+        try
+        {
+            tables = GameContent.LoadTables(TablesFolder);
+        }
+        catch (TableDataException e)
+        {
+            Log.Warning("Tables not reloaded: " + e.Message);
+            return e.Message;
+        }
+        AssetStage = tables.Stage;
+        AssetArcher = tables.Archer;
+        AssetDragon = tables.Dragon;
+        AssetConfig = tables.Config;
+        LoadTables();
+        Log.Info($"Tables reloaded from {TablesFolder}.");
+        return "Tables reloaded";
+    }
+
+    /// <summary>The write time and length of every table file: four file looks, cheap enough for every stage start.</summary>
+    private static string TablesStamp(string folder)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (string name in new[] { GameContentPaths.StageFile, GameContentPaths.ArcherFile, GameContentPaths.DragonFile, GameContentPaths.ConfigFile })
+        {
+            var info = new FileInfo(Path.Combine(folder, name));
+            sb.Append(info.Exists ? info.LastWriteTimeUtc.Ticks : 0).Append(':').Append(info.Exists ? info.Length : -1).Append(';');
+        }
+        return sb.ToString();
     }
 
     private void LoadTables()

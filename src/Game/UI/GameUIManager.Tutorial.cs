@@ -279,6 +279,8 @@ public sealed partial class GameUIManager
             }
             if (mTutorialDragons.Count < 2)
             {
+                // Nothing to point at: no words either.
+                HideTutorialCaption();
                 return;
             }
         }

@@ -1,5 +1,5 @@
+using Balance;
 using Desktop;
-using Desktop.Balance;
 
 namespace Desktop.Tests.Balance;
 
@@ -103,6 +103,44 @@ public class BalanceReportTests
         Assert.Equal((1, 1, 1, 1.0, 70.0), (s2.RunsReached, s2.RunsCleared, s2.Fights, s2.FightsToClear, s2.GoldAfter));
     }
 
+    [Fact(DisplayName = "report.json carries the run totals and, per stage, the rates, gold against the price, gold per paying hit and battle seconds")]
+    public void WritesJsonFigures()
+    {
+        static string Full(int stage, string result, int attempts, double before, double price, int hits, double hitGold, double battle, bool boss, int zero) =>
+            Line(stage, result, attempts, before, before, 1, 0, seconds: 20 * attempts).TrimEnd('}')
+            + $",\"boss\":{(boss ? "true" : "false")},\"priceBefore\":{price},\"fightSeconds\":{battle},\"payingHits\":{hits},\"hitGold\":{hitGold},\"zeroGoldLosses\":{zero}}}";
+        var a = Parse(1, Full(1, "win", 1, 100, 50, 10, 30, 12, false, 0), Full(2, "win", 2, 300, 100, 40, 20, 30, true, 1), Summary);
+        var b = Parse(2, Full(1, "win", 2, 200, 50, 30, 90, 24, false, 0), Full(2, "loss", 40, 100, 100, 0, 0, 400, true, 40), Summary);
+        var report = BalanceReport.Build([a, b], 2);
+
+        using var doc = System.Text.Json.JsonDocument.Parse(report.ToJson());
+        var root = doc.RootElement;
+        Assert.Equal((2, 2, 1, 0), (root.GetProperty("runs").GetInt32(), root.GetProperty("stages").GetInt32(),
+            root.GetProperty("blockedRuns").GetInt32(), root.GetProperty("stuckRuns").GetInt32()));
+        // Seed 1: 20 + 40 s; seed 2: 40 + 800 s; a mean of 450 s.
+        Assert.Equal(7.5, root.GetProperty("meanRunFightMinutes").GetDouble(), 3);
+        var s1 = root.GetProperty("perStage")[0];
+        Assert.False(s1.GetProperty("boss").GetBoolean());
+        Assert.Equal(2.0 / 3, s1.GetProperty("winRate").GetDouble(), 3);
+        Assert.Equal(0.5, s1.GetProperty("firstTryRate").GetDouble(), 3);
+        Assert.Equal(1.5, s1.GetProperty("meanFights").GetDouble(), 3);
+        Assert.Equal(150, s1.GetProperty("meanGoldBefore").GetDouble(), 3);
+        Assert.Equal(50, s1.GetProperty("cheaperUnitPrice").GetDouble(), 3);
+        Assert.Equal(3.0, s1.GetProperty("goldToPrice").GetDouble(), 3);
+        Assert.Equal(120.0 / 40, s1.GetProperty("meanGoldPerPayingHit").GetDouble(), 3); // pooled over hits, not a mean of means
+        Assert.Equal(12, s1.GetProperty("meanFightSeconds").GetDouble(), 3); // 36 battle seconds over three fights
+        var s2 = root.GetProperty("perStage")[1];
+        Assert.True(s2.GetProperty("boss").GetBoolean());
+        Assert.Equal(1.0 / 42, s2.GetProperty("winRate").GetDouble(), 3);
+        Assert.Equal((41, 41), (s2.GetProperty("lostFights").GetInt32(), s2.GetProperty("zeroGoldLosses").GetInt32()));
+
+        var misses = Tuner.Misses(report, new TuneTargets { LessonStages = 0 }, runs: 2);
+        Assert.Contains("1 blocked and 0 stuck runs", misses);
+        Assert.Contains("stage 2 41 losses at +0", misses);
+        Assert.Contains(misses, m => m.StartsWith("stage 2 win rate", StringComparison.Ordinal));
+        Assert.DoesNotContain(misses, m => m.StartsWith("stage 1 ", StringComparison.Ordinal));
+    }
+
     [Fact(DisplayName = "The report folder gets report.md and a PNG chart")]
     public void WritesReportAndChart()
     {
@@ -111,6 +149,7 @@ public class BalanceReportTests
         string outDir = Path.Combine(dir.Path, "nested", "report");
         Assert.Equal(0, BalanceVerb.Write(BalanceReport.Build([run], 3), outDir));
         Assert.StartsWith("# Balance report", File.ReadAllText(Path.Combine(outDir, BalanceVerb.ReportFile)));
+        Assert.StartsWith("{", File.ReadAllText(Path.Combine(outDir, BalanceVerb.JsonFile)));
         byte[] png = File.ReadAllBytes(Path.Combine(outDir, BalanceVerb.ChartFile));
         Assert.True(png.Length > 1000);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
@@ -135,7 +174,7 @@ public class BalanceReportTests
             echo "{\"summary\":{\"stagesPlayed\":2}}"
             """;
         var progress = new StringWriter();
-        var runner = new BalanceRunner("/bin/sh", ["-c", script, "game"], progress);
+        var runner = new BalanceRunner("/bin/sh", ["-c", script, "game"], progress, progressInPlace: true);
         var runs = runner.Run(runs: 4, stages: 2, parallel: 3);
 
         Assert.Equal([1, 2, 3, 4], runs.Select(r => r.Seed));
@@ -143,18 +182,46 @@ public class BalanceReportTests
         Assert.Equal(runs.Select(r => (double)r.Seed), runs.Select(r => r.Stages[0].GoldBefore));
         var crashed = runs[2];
         Assert.Equal((1, false, 7, "crashed"), (crashed.Stages.Count, crashed.Completed, crashed.ExitCode, crashed.Error));
+        Assert.Contains("\r[", progress.ToString());
         Assert.Contains("7/8 stages, 4/4 runs done", progress.ToString());
+
+        // Redirected output: no carriage returns, one line per finished run.
+        var log = new StringWriter();
+        new BalanceRunner("/bin/sh", ["-c", script, "game"], log).Run(runs: 4, stages: 2, parallel: 2);
+        string text = log.ToString();
+        Assert.DoesNotContain("\r", text);
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.Contains(lines, l => l.Contains("(seed 3): failed (exit 7), stage 1"));
+        Assert.Contains(lines, l => l.StartsWith("run 4/4", StringComparison.Ordinal));
+        Assert.Equal(3, lines.Count(l => l.Contains("done, stage 2, 3 fights")));
+    }
+
+    [Fact(DisplayName = "Runs on threads of one process play exactly what the headless verb plays alone for the same seeds")]
+    public void ThreadRunsMatchSoloRuns()
+    {
+        var runs = BalanceRunner.InProcess(null, progressInPlace: false).Run(runs: 3, stages: 4, parallel: 3);
+        foreach (var run in runs)
+        {
+            using var dir = new TempFolder();
+            var solo = new StringWriter();
+            var o = Options.Parse(["--headless", "--stages", "4", "--seed", run.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.Path]);
+            Assert.Equal(0, Verbs.Headless(o, solo, Verbs.StageAttemptCap));
+            var alone = Parse(run.Seed, solo.ToString().Split('\n'));
+            Assert.True(run.Completed, run.Error);
+            Assert.Equal(alone.Stages, run.Stages);
+        }
     }
 
     [Theory(DisplayName = "The balance options parse, and a bad one is a usage error")]
-    [InlineData(new[] { "--stages", "5", "--runs", "3", "--out", "r" }, 5, 3, "r")]
-    [InlineData(new string[0], null, 8, "balance-report")]
-    public void ParsesOptions(string[] args, int? stages, int runs, string outDir)
+    [InlineData(new[] { "--stages", "5", "--runs", "3", "--out", "r", "--tables", "t" }, 5, 3, "r", "t")]
+    [InlineData(new string[0], 200, 16, "balance-report", null)]
+    public void ParsesOptions(string[] args, int stages, int runs, string outDir, string? tables)
     {
-        var o = Options.Parse(args, allowBalance: true);
-        Assert.Equal((stages, runs, outDir), (o.Stages, o.Runs, o.Out));
-        Assert.Throws<UsageException>(() => Options.Parse(["--runs", "0"], allowBalance: true));
-        Assert.Throws<UsageException>(() => Options.Parse(["--headless"], allowBalance: true));
+        var o = BalanceOptions.Parse(args);
+        Assert.Equal((stages, runs, outDir, tables), (o.Stages, o.Runs, o.Out, o.Tables));
+        Assert.Throws<UsageException>(() => BalanceOptions.Parse(["--runs", "0"]));
+        Assert.Throws<UsageException>(() => BalanceOptions.Parse(["--headless"]));
     }
 
     private sealed class TempFolder : IDisposable

@@ -210,6 +210,10 @@ public class StoreDamageTests
         // Only the last checkpoint is left.
         { "deleted -wal", new[] { "backup" } },
         { "-wal is a directory", new[] { "backup" } },
+        // Cut in the middle of a frame: the commits after the cut are gone.
+        { "-wal cut short", new[] { "backup", "w1", "w2", "w3", "w4" } },
+        // The log of an empty file: SQLite would drop it and start afresh, so the backup comes back instead.
+        { "zero-length file beside its -wal", new[] { "backup" } },
     };
 
     [Theory(DisplayName = "After a crash, a damaged or lost log keeps the main file and every commit before the damage, and the player is told that progress may be lost")]
@@ -232,6 +236,13 @@ public class StoreDamageTests
             case "deleted -wal":
                 File.Delete(wal);
                 break;
+            case "-wal cut short":
+                byte[] whole = File.ReadAllBytes(wal);
+                File.WriteAllBytes(wal, whole.AsSpan(0, whole.Length / 2 + 7).ToArray());
+                break;
+            case "zero-length file beside its -wal":
+                File.WriteAllBytes(dir.Db, Array.Empty<byte>());
+                break;
             default:
                 File.Delete(wal);
                 Directory.CreateDirectory(wal);
@@ -244,9 +255,9 @@ public class StoreDamageTests
         Assert.True(s.IsPersistent);
         Assert.Contains(s.GetString(Marker), possible);
         var notice = Assert.Single(s.Notices);
-        Assert.Equal(StoreNoticeKind.LogLost, notice.Kind);
+        Assert.Equal(how.StartsWith("zero-length", StringComparison.Ordinal) ? StoreNoticeKind.Restored : StoreNoticeKind.LogLost, notice.Kind);
         Assert.Contains(dir.Path, notice.Message);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(wal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(dir.Db));
     }
 
     [Fact(DisplayName = "After a crash with the log intact, every commit comes back and nothing is said")]

@@ -46,15 +46,7 @@ public class BattleScenarioTests
         using var game = Veteran(1, FullDeck("D11"));
         game.Step(2);
         // Give the enemy side a full top-level formation too.
-        var row = game.Map.CurrStageData!;
-        foreach (var f in typeof(TableStage).GetFields())
-        {
-            if (f.Name.Length == 4 && f.Name[0] == 'R' && f.Name[2] == 'C')
-            {
-                f.SetValue(row, "A11");
-            }
-        }
-        game.Map.Init(row);
+        game.Map.Init(game.Map.CurrStageData!.WithEnemies(["A11"]));
         game.Step(1);
         Assert.Equal(15, game.Map.CurrEnemyList.Count);
         Fight(game);

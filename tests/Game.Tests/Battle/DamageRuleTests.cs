@@ -32,34 +32,39 @@ public class DamageRuleTests
         }
     }
 
-    /// <summary>Stage 1 (two level-1 archers of 50 health) with a reward that makes the given gold rate.</summary>
+    /// <summary>Stage 1 (two level-1 archers) with a reward that makes the given gold rate.</summary>
     private static GameFixture StageWithRate(float rate, params (ePosType, string)[] deck)
     {
         var game = BattleScenarioTests.Veteran(1, deck.Length == 0 ? new[] { (ePosType.R1C3, "A1") } : deck);
         game.Step(2);
         InstallOverheadTemplates(game);
-        var row = game.Map.CurrStageData!;
-        row.REWARD = rate * 100f;
-        game.Map.Init(row);
+        int hp = 0;
+        foreach (var e in game.Map.CurrEnemyList)
+        {
+            hp += e!.MaxHp;
+        }
+        game.Map.Init(game.Map.CurrStageData!.WithReward(rate * hp));
         game.Step(1);
         Assert.Equal(rate, game.Map.EarnGoldPerDamage, 5);
         return game;
     }
 
     [Theory(DisplayName = "A hit on an enemy pays the floor of the rate times the damage it actually took")]
-    [InlineData(0.5f, 20, 50, 15, 0)]  // 50 on 30 health: 15, not 25; the enemy dies
-    [InlineData(0.4f, 0, 1, 0, 49)]    // 0.4 rounds down to nothing
-    [InlineData(0.3f, 0, 10, 3, 40)]
-    [InlineData(0.5f, 0, 7, 3, 43)]
-    public void GoldForDamage(float rate, int firstHit, int hit, int expectedGold, int hpAfter)
+    [InlineData(0.5f, 30, 50, 15)]  // 50 on 30 health: 15, not 25; the enemy dies
+    [InlineData(0.4f, 0, 1, 0)]     // 0.4 rounds down to nothing
+    [InlineData(0.3f, 0, 10, 3)]
+    [InlineData(0.5f, 0, 7, 3)]
+    public void GoldForDamage(float rate, int healthLeft, int hit, int expectedGold)
     {
         using var game = StageWithRate(rate);
         BattleScenarioTests.Fight(game);
         var enemy = game.Map.CurrEnemyList[0]!;
+        int firstHit = healthLeft > 0 ? enemy.CurrHp - healthLeft : 0;
         if (firstHit > 0)
         {
             enemy.OnDamage(firstHit, null);
         }
+        int hpAfter = Math.Max(0, enemy.CurrHp - hit);
         float gold = game.Data.Gold;
         float earned = game.Map.EarnGoldOnBattle;
         enemy.OnDamage(hit, null);
@@ -174,7 +179,7 @@ public class DamageRuleTests
     {
         using var game = BattleScenarioTests.Veteran(2, (ePosType.R2C3, "D3"));
         game.Step(2);
-        game.Data.ConfigData.DRAGON_SPEED = 0f; // nobody walks into reach
+        game.Data.EditConfig(c => c.DRAGON_SPEED = 0f); // nobody walks into reach
         var enemies = game.Map.CurrEnemyList;
         var archer = enemies.Find(e => !e!.IsDragon)!;
         var dragons = enemies.FindAll(e => e!.IsDragon);

@@ -9,13 +9,13 @@ public class StageFlowTests
     [Theory(DisplayName = "A win advances the stage except on the last one; a loss never changes it; a second result does nothing")]
     [InlineData(5, true, 6)]
     [InlineData(5, false, 5)]
-    [InlineData(70, true, 70)]
-    [InlineData(70, false, 70)]
+    [InlineData(200, true, 200)]
+    [InlineData(200, false, 200)]
     public void StageAdvance(int stage, bool win, int expected)
     {
         using var game = BattleScenarioTests.Veteran(stage);
         game.Step(2);
-        Assert.Equal(70, game.Data.FinalStage); // the shipped table
+        Assert.Equal(200, game.Data.FinalStage); // the shipped table
         game.Main.OnResultGame(win);
         Assert.Equal(expected, game.Data.Stage);
         Assert.False(game.Main.IsGamePlaying);

@@ -100,7 +100,7 @@ public class TouchInputTests
         {
             case "fight":
                 BattleScenarioTests.Fight(game);
-                game.Data.ConfigData.BULLET_SPEED = 0f; // the fight must not end during the drag
+                game.Data.EditConfig(c => c.BULLET_SPEED = 0f); // the fight must not end during the drag
                 break;
             case "result":
                 game.Main.IsGamePlaying = false;

@@ -166,6 +166,7 @@ public class UnitLifecycleTests
             s.SetInt("ov28stage", 4);
         });
         game.Step(2);
+        game.Data.EditConfig(c => c.FAIL_CNT_FOR_GOLD_DRAGON = 2);
         game.Data.CurrFailCountForGoldDragon = fails;
         game.Map.InitGoldDragon();
         game.Step(1);

@@ -15,7 +15,7 @@ public class UnitMotionTests
     {
         var game = BattleScenarioTests.Veteran(1, (ePosType.R1C3, code));
         game.Step(2);
-        game.Data.ConfigData.DRAGON_SPEED = 0f;
+        game.Data.EditConfig(c => c.DRAGON_SPEED = 0f);
         return game;
     }
 
@@ -27,7 +27,7 @@ public class UnitMotionTests
     public void ArrivalDistance(float distance, bool arrives)
     {
         using var game = StillDragon();
-        game.Data.ConfigData.BULLET_SPEED = 0f; // the bullet stays where it is put
+        game.Data.EditConfig(c => c.BULLET_SPEED = 0f); // the bullet stays where it is put
         var owner = game.Map.CurrAllyList[0]!;
         var target = game.Map.CurrEnemyList[0]!;
         target.TransChestPoint = null; // the chest is the unit's own position
@@ -119,7 +119,7 @@ public class UnitMotionTests
     {
         var (game, dragon) = WalkingDragon();
         using var _ = game;
-        game.Data.ConfigData.DRAGON_SPEED = speed;
+        game.Data.EditConfig(c => c.DRAGON_SPEED = speed);
         var from = dragon.Transform.Position;
         var rot = dragon.Transform.Rotation;
         var dir = MathUtil.Flat(dragon.Target!.GetGroundPosition() - dragon.GetGroundPosition());
@@ -159,7 +159,7 @@ public class UnitMotionTests
         {
             reach = ulps > 0 ? MathF.BitIncrement(reach) : MathF.BitDecrement(reach);
         }
-        game.Data.ConfigData.DRAGON_ATTACK_DIST = reach;
+        game.Data.EditConfig(c => c.DRAGON_ATTACK_DIST = reach);
         game.Step(1);
         Assert.Equal(attacks ? eCharState.Attack : eCharState.Move, dragon.State);
     }
@@ -168,7 +168,7 @@ public class UnitMotionTests
     public void TriggerContactAttacks()
     {
         using var game = StillDragon();
-        game.Data.ConfigData.DRAGON_ATTACK_DIST = 0f;
+        game.Data.EditConfig(c => c.DRAGON_ATTACK_DIST = 0f);
         var dragon = (DragonUnit)game.Map.CurrAllyList[0]!;
         BattleScenarioTests.Fight(game);
         Assert.True(game.Host.StepUntil(() => dragon.Target != null, 10));
@@ -188,7 +188,7 @@ public class UnitMotionTests
     {
         using var game = StillDragon();
         var dragon = (DragonUnit)game.Map.CurrAllyList[0]!;
-        game.Data.ConfigData.DRAGON_ATTACK_DIST = 100f;
+        game.Data.EditConfig(c => c.DRAGON_ATTACK_DIST = 100f);
         BattleScenarioTests.Fight(game);
         Assert.True(game.Host.StepUntil(() => dragon.State == eCharState.Attack, 10));
         var anim = dragon.UnitAnimator!;
@@ -203,7 +203,7 @@ public class UnitMotionTests
     public void TriggerContactCycles()
     {
         using var game = StillDragon();
-        game.Data.ConfigData.DRAGON_ATTACK_DIST = 0f;
+        game.Data.EditConfig(c => c.DRAGON_ATTACK_DIST = 0f);
         var dragon = (DragonUnit)game.Map.CurrAllyList[0]!;
         BattleScenarioTests.Fight(game);
         Assert.True(game.Host.StepUntil(() => dragon.Target != null, 10));

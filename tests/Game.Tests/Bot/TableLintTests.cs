@@ -59,6 +59,9 @@ public class TableLintTests
         { "empty cell", "Stage.tsv", 8, 3, "empty cell (IS_X10)" },
         { "short row", "Archer.tsv", 4, 4, "3 cells for 4 columns" },
         { "not a number", "Dragon.tsv", 5, 3, "\"12x\" is not a number" },
+        { "decimal comma", "Config.tsv", 3, 7, "\"0,5\" carries a group separator: the game reads it as 5" },
+        { "thousands separator", "Stage.tsv", 6, 2, "\"1,000\" carries a group separator" },
+        { "lower-case code", "Stage.tsv", 7, 16, "write D2" },
         { "unknown column", "Config.tsv", 2, 3, "unknown column \"ADS_ON_FAIL\"" },
         { "too many levels", "Archer.tsv", 14, 1, "past the 11 levels" },
         { "stage 1 too weak", "Stage.tsv", 3, 1, "must beat a lone level-1 dragon" },
@@ -80,6 +83,9 @@ public class TableLintTests
             case "empty cell": copy.EditCells("Stage.tsv", 8, c => c[2] = ""); break;
             case "short row": copy.EditCells("Archer.tsv", 4, c => c.RemoveAt(3)); break;
             case "not a number": copy.EditCells("Dragon.tsv", 5, c => c[2] = "12x"); break;
+            case "decimal comma": copy.EditCells("Config.tsv", 3, c => c[6] = "0,5"); break;
+            case "thousands separator": copy.EditCells("Stage.tsv", 6, c => c[1] = "1,000"); break;
+            case "lower-case code": copy.EditCells("Stage.tsv", 7, c => c[15] = "d2"); break;
             case "unknown column": copy.EditCells("Config.tsv", 2, c => c[2] = "ADS_ON_FAIL"); break;
             case "too many levels": copy.EditLines("Archer.tsv", l => l.Add("12\tSkyrender\t480000\t95000")); break;
             // Nothing on the enemy side but one level-1 archer: a lone dragon wins.
@@ -104,10 +110,16 @@ public class TableLintTests
         Assert.Equal(new[] { 5, 6, 10 }, faults.Select(f => f.Line));
     }
 
-    [Theory(DisplayName = "Enemy cells are read as the deck reads them")]
+    [Theory(DisplayName = "Enemy cells are read as the deck reads them, and held to the form the game writes")]
     [InlineData("-", true, false)]
     [InlineData("A1", true, true)]
-    [InlineData("d11", true, true)]
+    [InlineData("D11", true, true)]
+    [InlineData("d11", false, false)]
+    [InlineData("1A", false, false)]    // the deck reads an archer of level 1
+    [InlineData("DD1", false, false)]   // a dragon of level 1
+    [InlineData("A02", false, false)]   // an archer of level 2
+    [InlineData("+d2", false, false)]   // a dragon of level 2
+    [InlineData("D12", false, false)]
     [InlineData("D0", false, false)]
     [InlineData("N/A", false, false)]   // holds an A: the game logs about it
     [InlineData("", false, false)]

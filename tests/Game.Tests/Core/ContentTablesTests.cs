@@ -26,7 +26,7 @@ public class ContentTablesTests
         }
         // Empty enemy cells must not log (an "N/A" cell would).
         Assert.Equal(0, log.Count("Level Data"));
-        Assert.Equal((3, 3, 2), (d.ConfigData.ADS_ON_SUCC_CNT, d.ConfigData.ADS_ON_FAIL_CNT, d.ConfigData.FAIL_CNT_FOR_GOLD_DRAGON));
+        Assert.Equal((3, 3, 1), (d.ConfigData.ADS_ON_SUCC_CNT, d.ConfigData.ADS_ON_FAIL_CNT, d.ConfigData.FAIL_CNT_FOR_GOLD_DRAGON));
         Assert.Equal(600f, d.OfflineEarningInterval);
         Assert.Equal("Ember Whelp", d.GetDragonData(1)!.NICKNAME);
     }

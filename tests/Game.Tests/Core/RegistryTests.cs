@@ -72,15 +72,17 @@ public class RegistryTests
         Assert.Empty(registry.ObjectDic!);
     }
 
-    [Fact(DisplayName = "Field-name lookups find properties only, so the plain-field game rows match nothing")]
+    [Fact(DisplayName = "Field-name lookups match the game rows' read-only column properties by value; a value of another type is a cast error")]
     public void FieldNameLookups()
     {
         using var host = new GameHost();
         host.Build(_ => { });
         var registry = TableArcherManager.Instance!;
-        registry.Initialization(new[] { Archer(1) });
-        Assert.Null(registry.FindObject("A1", "NICKNAME"));
-        Assert.Empty(registry.FindObjects(1, "ARCHER_INDEX"));
+        registry.Initialization(new[] { Archer(1), Archer(2), new TableArcherJson { ARCHER_INDEX = 3, NICKNAME = "A1" } });
+        Assert.Same(registry.ObjectList![1], registry.FindObject("A2", "NICKNAME"));
+        Assert.Equal(new[] { 1, 3 }, registry.FindObjects("A1", "NICKNAME").Select(r => r.ARCHER_INDEX));
+        Assert.Null(registry.FindObject("A1", "NO_SUCH_COLUMN"));
+        Assert.Throws<InvalidCastException>(() => registry.FindObject(1f, "ARCHER_INDEX"));
     }
 
     [Fact(DisplayName = "The keyed asset serves rows by position and id, none outside, and rejects a repeated id")]

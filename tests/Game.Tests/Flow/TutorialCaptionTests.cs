@@ -121,6 +121,17 @@ public class TutorialCaptionTests
         Assert.False(finger.Overlaps(BoxOf(button.GoGold!.Transform)));
     }
 
+    [Fact(DisplayName = "The merge drag step with a lone dragon shows no caption, not even the buy step's")]
+    public void LoneDragonNoCaption()
+    {
+        using var game = Lesson(2, 1, 2, 540, 960, 0, (ePosType.R3C3, "D1"));
+        game.Step(2);
+        Assert.True(Ui.GoTutorialCaption!.ActiveSelf);
+        game.Data.LastTutorialStep = 2;
+        Ui.SetTutorial();
+        Assert.False(Ui.GoTutorialCaption.ActiveSelf);
+    }
+
     [Fact(DisplayName = "Pressing FIGHT in a lesson takes the finger and the caption away until the next lesson step")]
     public void FightHidesFingerAndCaption()
     {

@@ -46,9 +46,10 @@ public class BotSoakTests
             + $"pooled {pooledHalf} → {pool.TotalPooledObjects()}; made {madeHalf} → {game.Scene.InstantiateCount}");
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         Assert.True(memoryEnd - memoryHalf < 8L * 1024 * 1024, $"memory grew from {memoryHalf} to {memoryEnd} bytes over the second half");
-        // New levels may still need their first copies; a per-fight leak would add hundreds.
-        Assert.True(pool.TotalPooledObjects() - pooledHalf <= 60, $"pooled objects grew from {pooledHalf} to {pool.TotalPooledObjects()}");
-        Assert.True(game.Scene.InstantiateCount - madeHalf <= 60, $"objects made grew from {madeHalf} to {game.Scene.InstantiateCount}");
+        // New levels may still need their first copies (a full enemy field of a new level is fifteen units with their
+        // bullets and effects); a leak of a few objects a fight would add hundreds.
+        Assert.True(pool.TotalPooledObjects() - pooledHalf <= 120, $"pooled objects grew from {pooledHalf} to {pool.TotalPooledObjects()}");
+        Assert.True(game.Scene.InstantiateCount - madeHalf <= 120, $"objects made grew from {madeHalf} to {game.Scene.InstantiateCount}");
     }
 
     private static string OpenPanels(GameFixture game)

@@ -97,15 +97,12 @@ public class UnitCodePropertyTests
     {
         using var game = new GameFixture();
         var data = game.Data;
-        var cells = typeof(TableStage).GetFields().Where(f => f.Name.Length == 4 && f.Name[0] == 'R' && f.Name[2] == 'C').ToArray();
+        var cells = typeof(TableStage).GetProperties().Where(f => f.Name.Length == 4 && f.Name[0] == 'R' && f.Name[2] == 'C').ToArray();
         Assert.Equal(15, cells.Length);
         s_code.Array[15].Sample(codes =>
         {
-            var row = new TableStage();
-            for (int i = 0; i < 15; i++)
-            {
-                cells[i].SetValue(row, codes[i]);
-            }
+            // Slot order R1C1 … R3C5 is the order of the columns.
+            var row = new TableStage().WithEnemies(codes);
             var dict = data.GetAllEnemyDeckDict(row)!;
             var expected = new List<(ePosType, string)>();
             for (int i = 0; i < 15; i++)

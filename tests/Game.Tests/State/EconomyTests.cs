@@ -79,7 +79,7 @@ public class EconomyTests
         using var f = new DataFixture();
         f.Data.OnClearTutorial((eTutorialType)cleared);
         f.Data.CurrFailCountForGoldDragon = fails;
-        f.Data.ConfigData.FAIL_CNT_FOR_GOLD_DRAGON = needed;
+        f.Data.EditConfig(c => c.FAIL_CNT_FOR_GOLD_DRAGON = needed);
         Assert.Equal(offered, f.Data.IsGoldDragonCondition);
     }
 

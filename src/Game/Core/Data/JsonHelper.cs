@@ -117,23 +117,26 @@ public static class JsonHelper
     }
 
     /// <summary>Tab-delimited table text to a JSON array of row objects.</summary>
-    public static string ParseTabDelimited(string text)
+    public static string ParseTabDelimited(string text) => ParseTabDelimited(TableText.Parse(text));
+
+    /// <summary>The JSON array of rows of an already read table text.</summary>
+    public static string ParseTabDelimited(TableText table)
     {
-        var table = SplitTable(text);
+        var header = table.Header?.Cells ?? Array.Empty<TableCell>();
         var sb = new StringBuilder();
         sb.Append(ARRAY_START);
         for (int r = 0; r < table.Rows.Count; r++)
         {
             var cells = table.Rows[r].Cells;
             sb.Append('{');
-            int n = Math.Min(cells.Count, table.Header.Count);
+            int n = Math.Min(cells.Count, header.Count);
             for (int c = 0; c < n; c++)
             {
                 if (c > 0)
                 {
                     sb.Append(',');
                 }
-                AppendPair(sb, table.Header[c], cells[c]);
+                AppendPair(sb, header[c].Text, cells[c].Text);
             }
             sb.Append('}');
             if (r < table.Rows.Count - 1)
@@ -166,66 +169,6 @@ public static class JsonHelper
         {
             sb.Append('"').Append(StringExtention.EscapeStringValue(cell).Trim()).Append('"');
         }
-    }
-
-    /// <summary>A tab-delimited text split into its header and data rows, each with its 1-based line in the text.</summary>
-    internal sealed class TabTable
-    {
-        public List<string> Header = new();
-        public int HeaderLine;
-        public int TypeRowLine;
-        public List<TabRow> Rows = new();
-    }
-
-    internal readonly record struct TabRow(int Line, List<string> Cells);
-
-    internal static TabTable SplitTable(string text)
-    {
-        var table = new TabTable();
-        string[] lines = (text ?? "").Split('\n');
-        bool first = true;
-        bool haveHeader = false;
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i].Trim();
-            if (line.Length == 0)
-            {
-                continue;
-            }
-            var cells = SplitCells(line);
-            if (first)
-            {
-                first = false;
-                if (cells.Contains("int") || cells.Contains("string"))
-                {
-                    table.TypeRowLine = i + 1;
-                    continue;
-                }
-            }
-            if (!haveHeader)
-            {
-                haveHeader = true;
-                table.Header = cells;
-                table.HeaderLine = i + 1;
-                continue;
-            }
-            table.Rows.Add(new TabRow(i + 1, cells));
-        }
-        return table;
-    }
-
-    private static List<string> SplitCells(string line)
-    {
-        var result = new List<string>();
-        foreach (var raw in line.Split('\t'))
-        {
-            string cell = raw.Trim();
-            if (cell.Length > 0)
-            {
-                result.Add(cell);
-            }
-        }
-        return result;
     }
 
     public static string SnakeToCamel(string value) =>

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using OrvelLab;
@@ -30,9 +29,9 @@ public sealed class GameTables
 }
 
 /// <summary>
-/// Loads the table files through the table converter. Stricter than the converter itself: a column that is not a
-/// field, a missing column or a row whose cell count differs from the header stops the load with the file and line,
-/// because the converter would silently shift or zero such values.
+/// Loads the table files through the table converter. Stricter than the converter itself: a table of the wrong shape
+/// (<see cref="TableShape"/>) stops the load with the file and line, because the converter would silently shift or zero
+/// such values.
 /// </summary>
 public static class GameContent
 {
@@ -66,11 +65,16 @@ public static class GameContent
     public static J[] ParseTable<J>(string text, string fileName)
     {
         CheckUnicode(text, fileName);
-        var table = JsonHelper.SplitTable(text);
-        CheckShape<J>(table, fileName);
+        var table = TableText.Parse(text, fileName);
+        var faults = TableShape.Check(table, typeof(J));
+        if (faults.Count > 0)
+        {
+            var f = faults[0];
+            throw new TableDataException($"Table file {fileName} line {f.Line}: {f.Message}", fileName, f.Line);
+        }
         try
         {
-            return JsonHelper.FromJson<J>(text, JsonHelper.ParseType.TAB_DELIMITED, JsonHelper.FieldNamingPolicy.NONE);
+            return JsonHelper.FromJson<J>(JsonHelper.ParseTabDelimited(table), JsonHelper.ParseType.JSON, JsonHelper.FieldNamingPolicy.NONE);
         }
         catch (JsonException e)
         {
@@ -83,10 +87,18 @@ public static class GameContent
                 if (index < table.Rows.Count)
                 {
                     var row = table.Rows[index];
-                    line = row.Line;
+                    line = row.Number;
                     string column = m.Groups[2].Value;
-                    int c = table.Header.IndexOf(column);
-                    where = c >= 0 && c < row.Cells.Count ? $", column {column}, value \"{row.Cells[c]}\"" : $", column {column}";
+                    int c = -1;
+                    var names = table.Header!.Cells;
+                    for (int i = 0; i < names.Count; i++)
+                    {
+                        if (names[i].Text == column)
+                        {
+                            c = i;
+                        }
+                    }
+                    where = c >= 0 && c < row.Cells.Count ? $", column {column}, value \"{row.Cells[c].Text}\"" : $", column {column}";
                 }
             }
             throw new TableDataException($"Table file {fileName} line {line}{where}: the value does not fit the column ({e.Message})", fileName, line, e);
@@ -120,48 +132,6 @@ public static class GameContent
             else
             {
                 column++;
-            }
-        }
-    }
-
-    private static void CheckShape<J>(JsonHelper.TabTable table, string fileName)
-    {
-        if (table.HeaderLine == 0)
-        {
-            throw new TableDataException($"Table file {fileName} line 1: no header row", fileName, 1);
-        }
-        var fields = typeof(J).GetFields(BindingFlags.Instance | BindingFlags.Public);
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var f in fields)
-        {
-            names.Add(f.Name);
-        }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var column in table.Header)
-        {
-            if (!names.Contains(column))
-            {
-                throw new TableDataException($"Table file {fileName} line {table.HeaderLine}: unknown column \"{column}\"", fileName, table.HeaderLine);
-            }
-            if (!seen.Add(column))
-            {
-                throw new TableDataException($"Table file {fileName} line {table.HeaderLine}: column \"{column}\" appears twice", fileName, table.HeaderLine);
-            }
-        }
-        foreach (var f in fields)
-        {
-            if (!seen.Contains(f.Name))
-            {
-                throw new TableDataException($"Table file {fileName} line {table.HeaderLine}: missing column \"{f.Name}\"", fileName, table.HeaderLine);
-            }
-        }
-        foreach (var row in table.Rows)
-        {
-            if (row.Cells.Count != table.Header.Count)
-            {
-                throw new TableDataException(
-                    $"Table file {fileName} line {row.Line}: {row.Cells.Count} cells for {table.Header.Count} columns (empty cells are dropped and shift the cells after them; write - for an empty slot)",
-                    fileName, row.Line);
             }
         }
     }

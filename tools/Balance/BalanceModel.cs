@@ -1,11 +1,18 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Desktop.Balance;
+namespace Balance;
 
 /// <summary>One stage as the headless verb prints it: its result and the fights it took.</summary>
 public sealed record StageRecord(int Stage, string Result, int Attempts, double GoldBefore, double GoldAfter, int UnitsBought, int Merges, long Frames, double Seconds)
 {
+    public bool Boss { get; init; }
+    public double PriceBefore { get; init; }
+    public double FightSeconds { get; init; }
+    public int PayingHits { get; init; }
+    public double HitGold { get; init; }
+    public int ZeroGoldLosses { get; init; }
+
     public bool Won => Result == "win";
 
     /// <summary>Fights that reached a result: a stuck line counts the fight that never ended among its attempts.</summary>
@@ -71,7 +78,15 @@ public static class StageLineParser
                 (int)Number(root, "unitsBought"),
                 (int)Number(root, "merges"),
                 (long)Number(root, "frames"),
-                Number(root, "seconds")));
+                Number(root, "seconds"))
+            {
+                Boss = root.TryGetProperty("boss", out var boss) && boss.ValueKind == JsonValueKind.True,
+                PriceBefore = Number(root, "priceBefore"),
+                FightSeconds = Number(root, "fightSeconds"),
+                PayingHits = (int)Number(root, "payingHits"),
+                HitGold = Number(root, "hitGold"),
+                ZeroGoldLosses = (int)Number(root, "zeroGoldLosses"),
+            });
             return true;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -102,6 +117,13 @@ public sealed class StageStats
     public double BoughtSum;
     public double MergesSum;
     public double SecondsSum;
+    public bool Boss;
+    public double PriceBeforeSum;
+    public double FightSecondsSum;
+    public long PayingHits;
+    public double HitGold;
+    public int ZeroGoldLosses;
+    public int Losses;
 
     /// <summary>Fights won over fights fought, every run's fights pooled: the chance that one fight on the stage is won.</summary>
     public double WinRate => Fights == 0 ? 0 : (double)Wins / Fights;
@@ -113,6 +135,17 @@ public sealed class StageStats
     public double Bought => RunsReached == 0 ? 0 : BoughtSum / RunsReached;
     public double Merges => RunsReached == 0 ? 0 : MergesSum / RunsReached;
     public double SecondsPerFight => Fights == 0 ? 0 : SecondsSum / Fights;
+    public double PriceBefore => RunsReached == 0 ? 0 : PriceBeforeSum / RunsReached;
+
+    /// <summary>Gold on hand at the stage start over the cheaper unit's price then (each run's ratio, averaged).</summary>
+    public double GoldToPriceSum;
+    public double GoldToPrice => RunsReached == 0 ? 0 : GoldToPriceSum / RunsReached;
+
+    /// <summary>Battle seconds per fight (the preparation and the result window left out).</summary>
+    public double FightSecondsPerFight => Fights == 0 ? 0 : FightSecondsSum / Fights;
+
+    /// <summary>Damage gold over the hits that paid it; NaN when no hit paid.</summary>
+    public double GoldPerPayingHit => PayingHits == 0 ? double.NaN : HitGold / PayingHits;
 }
 
 /// <summary>The aggregate of all runs, stage by stage.</summary>
@@ -149,6 +182,14 @@ public sealed class BalanceReport
                     byStage[line.Stage] = s;
                 }
                 s.RunsReached++;
+                s.Boss |= line.Boss;
+                s.PriceBeforeSum += line.PriceBefore;
+                s.GoldToPriceSum += line.PriceBefore > 0 ? line.GoldBefore / line.PriceBefore : 0;
+                s.FightSecondsSum += line.FightSeconds;
+                s.PayingHits += line.PayingHits;
+                s.HitGold += line.HitGold;
+                s.ZeroGoldLosses += line.ZeroGoldLosses;
+                s.Losses += line.Result == "win" ? line.Attempts - 1 : line.FightsDone;
                 s.GoldBeforeSum += line.GoldBefore;
                 s.GoldAfterSum += line.GoldAfter;
                 s.Fights += line.FightsDone;
@@ -180,6 +221,86 @@ public sealed class BalanceReport
         return report;
     }
 
+    /// <summary>Simulated minutes of one run up to its first win of the highest stage it reached (its fights with their result windows and preparations), averaged over the runs.</summary>
+    public double MeanRunMinutes(bool battleOnly = false)
+    {
+        if (Runs.Count == 0)
+        {
+            return 0;
+        }
+        double sum = 0;
+        foreach (var run in Runs)
+        {
+            int top = run.Stages.Count == 0 ? 0 : run.Stages.Max(l => l.Stage);
+            foreach (var line in run.Stages)
+            {
+                sum += battleOnly ? line.FightSeconds : line.Seconds;
+                if (line.Stage == top)
+                {
+                    break;
+                }
+            }
+        }
+        return sum / Runs.Count / 60;
+    }
+
+    public string ToJson()
+    {
+        var per = new List<Dictionary<string, object>>();
+        foreach (var s in Stages)
+        {
+            per.Add(new Dictionary<string, object>
+            {
+                ["stage"] = s.Stage,
+                ["boss"] = s.Boss,
+                ["winRate"] = Round(s.WinRate),
+                ["firstTryRate"] = Round(s.FirstTryRate),
+                ["meanFights"] = Round(double.IsNaN(s.FightsToClear) ? 0 : s.FightsToClear),
+                ["meanGoldBefore"] = Round(s.GoldBefore),
+                ["cheaperUnitPrice"] = Round(s.PriceBefore),
+                ["meanGoldPerPayingHit"] = Round(double.IsNaN(s.GoldPerPayingHit) ? 0 : s.GoldPerPayingHit),
+                ["meanFightSeconds"] = Round(s.FightSecondsPerFight),
+                ["goldToPrice"] = Round(s.GoldToPrice),
+                ["lostFights"] = s.Losses,
+                ["zeroGoldLosses"] = s.ZeroGoldLosses,
+            });
+        }
+        var root = new Dictionary<string, object>
+        {
+            ["runs"] = Runs.Count,
+            ["stages"] = StagesAsked,
+            ["blockedRuns"] = Runs.Count(r => r.Blocked),
+            ["stuckRuns"] = Runs.Count(r => r.Stuck || !r.Completed),
+            ["meanRunFightMinutes"] = Round(MeanRunMinutes()),
+            ["meanRunBattleMinutes"] = Round(MeanRunMinutes(battleOnly: true)),
+            ["perStage"] = per,
+        };
+        return JsonSerializer.Serialize(root, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static double Round(double v) => Math.Round(v, 4);
+
+    /// <summary>The curve per block of ten stages: what the tables README shows.</summary>
+    public string BlockTable()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine("| Stages | Normal first try | Boss first try | Lowest win rate | Gold / cheaper price (mean, highest) | Gold per paying hit (lowest) | Fight seconds | Lost fights at +0 |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var block in Stages.GroupBy(s => (s.Stage - 1) / 10).OrderBy(g => g.Key))
+        {
+            var list = block.ToList();
+            var normal = list.Where(s => !s.Boss).ToList();
+            var boss = list.Where(s => s.Boss).ToList();
+            string bossText = boss.Count == 0 ? "–" : string.Join(", ", boss.Select(b => string.Create(ci, $"{b.FirstTryRate * 100:0}%")));
+            var withHits = list.Where(s => !double.IsNaN(s.GoldPerPayingHit)).ToList();
+            sb.AppendLine(ci, $"| {list[0].Stage}–{list[^1].Stage} | {(normal.Count == 0 ? "–" : string.Create(ci, $"{normal.Average(s => s.FirstTryRate) * 100:0}%"))} | {bossText} | "
+                + $"{list.Min(s => s.WinRate) * 100:0}% | {list.Average(s => s.GoldToPrice):0.0} ({list.Max(s => s.GoldToPrice):0.0}) | "
+                + $"{(withHits.Count == 0 ? "–" : withHits.Min(s => s.GoldPerPayingHit).ToString("0.0", ci))} | {list.Average(s => s.FightSecondsPerFight):0.0} | {list.Sum(s => s.ZeroGoldLosses)} |");
+        }
+        return sb.ToString();
+    }
+
     public string ToMarkdown(string chartFile)
     {
         var ci = CultureInfo.InvariantCulture;
@@ -202,13 +323,17 @@ public sealed class BalanceReport
         sb.AppendLine();
         sb.AppendLine(ci, $"![Win rate, gold and deck strength per stage]({chartFile})");
         sb.AppendLine();
-        sb.AppendLine("| Stage | Runs | Cleared | Fights | Win rate | First try | Fights needed | Gold before | Gold after | Deck strength | Bought | Merges | Seconds / fight |");
-        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine(ci, $"A run takes {MeanRunMinutes():0} simulated minutes to its last stage ({MeanRunMinutes(battleOnly: true):0} of them in battle).");
+        sb.AppendLine();
+        sb.Append(BlockTable());
+        sb.AppendLine();
+        sb.AppendLine("| Stage | Runs | Cleared | Fights | Win rate | First try | Fights needed | Gold before | Gold after | Deck strength | Bought | Merges | Seconds / fight | Cheaper price | Gold / hit |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var s in Stages)
         {
             sb.AppendLine(ci,
                 $"| {s.Stage} | {s.RunsReached} | {s.RunsCleared} | {s.Fights} | {s.WinRate * 100:0}% | {s.FirstTryRate * 100:0}% | {(double.IsNaN(s.FightsToClear) ? "–" : s.FightsToClear.ToString("0.0", ci))} | "
-                + $"{s.GoldBefore:0} | {s.GoldAfter:0} | {s.DeckStrength:0.0} | {s.Bought:0.0} | {s.Merges:0.0} | {s.SecondsPerFight:0.0} |");
+                + $"{s.GoldBefore:0} | {s.GoldAfter:0} | {s.DeckStrength:0.0} | {s.Bought:0.0} | {s.Merges:0.0} | {s.SecondsPerFight:0.0} | {s.PriceBefore:0} | {(double.IsNaN(s.GoldPerPayingHit) ? "–" : s.GoldPerPayingHit.ToString("0.0", ci))} |");
         }
         var hard = Stages.Where(s => s.Fights >= 2 && s.WinRate < 1).OrderBy(s => s.WinRate).ThenBy(s => s.Stage).Take(3).ToList();
         if (hard.Count > 0)
