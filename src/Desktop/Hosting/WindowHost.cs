@@ -186,7 +186,8 @@ public static class WindowHost
                     window.ToggleFullscreen();
                 }
                 var mouse = ReadPointer(script);
-                if (MouseUsed())
+                // A window that changed size moves the mouse under it without the player touching it.
+                if (MouseUsed() && !Raylib.IsWindowResized())
                 {
                     keys.MouseUsed();
                 }
