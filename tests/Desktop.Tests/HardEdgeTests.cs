@@ -173,10 +173,16 @@ public class HardEdgeTests
         Assert.Contains($"Another game is using the data folder {dir.Path}", err);
         Assert.Equal("", stdout);
         // Only the first game's own files, none added by the second (the first may have written to its own meanwhile).
-        Assert.Subset(before.Keys.ToHashSet(), Listing(dir.Path).Keys.ToHashSet());
+        var added = Listing(dir.Path).Keys.Except(before.Keys).ToList();
         Assert.DoesNotContain(Directory.GetFileSystemEntries(dir.Path), f => f.Contains(".corrupt-"));
 
         Assert.Equal(0, first.WaitForExit(Timeout));
+        // A short run may end while the second one starts: then its quit backup, the newest of all (caught whole or
+        // still being written), is the one new file it may have made. A backup the second game took would be another one.
+        string backups = DataFolder.PrefsFileName + ".backup-";
+        string? newest = Directory.GetFiles(dir.Path, backups + "*").Select(Path.GetFileName).Where(n => !n!.Contains(".tmp")).Max();
+        added.RemoveAll(n => newest != null && (n == newest || n.StartsWith(newest + ".tmp", StringComparison.Ordinal)));
+        Assert.Empty(added);
         Assert.True(first.LineCount == stages + 1, "the first game did not play all its stages");
         using var summary = JsonDocument.Parse(first.LastLine);
         var s = summary.RootElement.GetProperty("summary");
