@@ -184,7 +184,8 @@ public static class WindowHost
                     window.ToggleFullscreen();
                 }
                 var mouse = ReadPointer(script);
-                if (MouseUsed())
+                // A window that changed size moves the mouse under it without the player touching it.
+                if (MouseUsed() && !Raylib.IsWindowResized())
                 {
                     keys.MouseUsed();
                 }
