@@ -41,19 +41,26 @@ shot drag-partners 540x960 120 "stage=6 tutorial=4 unlockarcher=11 unlockdragon=
 shot phone-432 432x960 120 "stage=6 tutorial=4 unlockarcher=11 unlockdragon=11 region=1 deck=$deck_badges" "wait 60; hold R3C3 R2C1; wait 20"
 shot fight 540x960 330 "stage=7 tutorial=4 gold=640 region=1 deck=$deck_mid" "wait 90; fight; wait 220"
 # Lessons: the test fight, buying, placing, merging (a new player from the first launch).
+merge="$lessons; buy archer; wait 40; close; wait 30; drag R3C3 R1C3; wait 30; fight; wait 1800; nothanks; wait 200; buy dragon; wait 40; close; wait 60"
 shot tutorial 540x960 120 "" ""
+shot tutorial-432 432x960 120 "" ""
+shot tutorial-buy 540x960 2000 "" "$lessons"
 shot tutorial-buy-432 432x960 2000 "" "$lessons"
 shot tutorial-drag 540x960 2100 "" "$lessons; buy archer; wait 40; close; wait 50"
-shot tutorial-merge-432 432x960 4700 "" "$lessons; buy archer; wait 40; close; wait 30; drag R3C3 R1C3; wait 30; fight; wait 1800; nothanks; wait 200; buy dragon; wait 40; close; wait 60"
+shot tutorial-drag-432 432x960 2100 "" "$lessons; buy archer; wait 40; close; wait 50"
+shot tutorial-merge 540x960 4700 "" "$merge"
+shot tutorial-merge-432 432x960 4700 "" "$merge"
 shot gold-dragon 540x960 190 "stage=5 tutorial=3 fails=10 gold=40 deck=R3C3:D2,R3C2:A1" ""
 shot gold-dragon-432 432x960 260 "stage=5 tutorial=3 fails=10 gold=40 deck=R3C3:D2,R3C2:A1" ""
 # Announcements: a boss stage, a new region.
 shot boss 540x960 110 "stage=10 tutorial=4 gold=800 region=1 deck=$deck_mid" ""
 shot boss-432 432x960 110 "stage=10 tutorial=4 gold=800 region=1 deck=$deck_mid" ""
+shot region 540x960 110 "stage=11 tutorial=4 gold=800 region=1 deck=$deck_mid" ""
 shot region-432 432x960 110 "stage=11 tutorial=4 gold=800 region=1 deck=$deck_mid" ""
 # The result, its roulette, the ad, and the notice when no video can be shown.
 shot result-roulette 540x960 900 "stage=3 tutorial=4 gold=100 region=1 deck=$deck_mid" "wait 90; fight; wait 700"
 shot house-ad 540x960 1000 "stage=3 tutorial=4 gold=100 region=1 deck=$deck_mid" "wait 90; fight; wait 700; roulette; wait 90" --ads fill=1,delay=0.5
+shot no-video 540x960 835 "stage=3 tutorial=4 gold=100 region=1 deck=$deck_mid" "wait 90; fight; wait 700; roulette; wait 20" --ads fill=0
 shot no-video-432 432x960 835 "stage=3 tutorial=4 gold=100 region=1 deck=$deck_mid" "wait 90; fight; wait 700; roulette; wait 20" --ads fill=0
 # Windows and popups.
 shot card-book 540x960 150 "stage=7 tutorial=4 gold=640 unlockarcher=5 unlockdragon=7 region=1 deck=$deck_mid" "wait 90; cardbook; wait 40"

@@ -44,9 +44,13 @@ public class HardEdgeTests
 
     [Theory(DisplayName = "Without a display the window says so and exits 1 instead of crashing")]
     [InlineData("")]
-    [InlineData(":97")]
+    [InlineData("unused")]
     public void NoDisplayExitsOne(string display)
     {
+        if (display == "unused")
+        {
+            display = UnusedDisplay();
+        }
         using var dir = new TempFolder();
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         var (code, _, err) = DesktopRunner.Run(Timeout, env, "--screenshot", Path.Combine(dir.Path, "x.png"), "--data-dir", dir.Path);
@@ -54,6 +58,19 @@ public class HardEdgeTests
         Assert.Contains("Could not open a window: ", err);
         // Nothing was started in the data folder.
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    // A display number no X server listens on here (CI runs its own virtual screen on a low number).
+    private static string UnusedDisplay()
+    {
+        for (int n = 400; n < 1000; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+            {
+                return ":" + n;
+            }
+        }
+        throw new InvalidOperationException("no free display number");
     }
 
     [Fact(DisplayName = "A screenshot into a folder that takes no files says why and exits 1")]
@@ -173,10 +190,16 @@ public class HardEdgeTests
         Assert.Contains($"Another game is using the data folder {dir.Path}", err);
         Assert.Equal("", stdout);
         // Only the first game's own files, none added by the second (the first may have written to its own meanwhile).
-        Assert.Subset(before.Keys.ToHashSet(), Listing(dir.Path).Keys.ToHashSet());
+        var added = Listing(dir.Path).Keys.Except(before.Keys).ToList();
         Assert.DoesNotContain(Directory.GetFileSystemEntries(dir.Path), f => f.Contains(".corrupt-"));
 
         Assert.Equal(0, first.WaitForExit(Timeout));
+        // A short run may end while the second one starts: then its quit backup, the newest of all (caught whole or
+        // still being written), is the one new file it may have made. A backup the second game took would be another one.
+        string backups = DataFolder.PrefsFileName + ".backup-";
+        string? newest = Directory.GetFiles(dir.Path, backups + "*").Select(Path.GetFileName).Where(n => !n!.Contains(".tmp")).Max();
+        added.RemoveAll(n => newest != null && (n == newest || n.StartsWith(newest + ".tmp", StringComparison.Ordinal)));
+        Assert.Empty(added);
         Assert.True(first.LineCount == stages + 1, "the first game did not play all its stages");
         using var summary = JsonDocument.Parse(first.LastLine);
         var s = summary.RootElement.GetProperty("summary");

@@ -51,6 +51,8 @@ public static class UiContent
 
         BuildInGame(root, ui);
         fit.Huds.Add((RectTransform)ui.GoInGameUI!.Transform);
+        // Over the bar, under every window: a panel or question opened meanwhile covers the banner.
+        BuildStageBanner(root, ui);
         BuildResult(root, ui, fit);
         fit.Apply();
         BuildCardBook(root, ui);
@@ -60,7 +62,6 @@ public static class UiContent
         BuildExitAlert(root, ui);
         BuildReviewPopup(root, ui);
         BuildIndicator(root, ui);
-        BuildStageBanner(root, ui);
         BuildNotice(root, ui);
 
         var fire = scene.CreateObject("FxFirework");
@@ -815,13 +816,19 @@ public static class UiContent
         var size = new Vector2(640f, 104f);
         // Hung from the top, below the bar: clear of the result window's amounts and buttons and of the buy buttons.
         var plate = Img("Notice", root, Vector2.Zero, size, Ink.WithAlpha(0.9f), "ui/round", 52f);
-        Place(plate.RectTransform, new Vector2(0f, -214f), new Vector2(0.5f, 1f));
+        // Its top edge stays put when a long message makes it taller.
+        Place(plate.RectTransform, new Vector2(0f, -162f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         var msg = Label("TxtMessage", plate.Transform, Vector2.Zero, size - new Vector2(56f, 16f), "", 38f);
+        msg.RectTransform.Stretch();
+        msg.RectTransform.OffsetMin = new Vector2(28f, 10f);
+        msg.RectTransform.OffsetMax = new Vector2(-28f, -10f);
         msg.Wrap = true;
-        // A notice about the saved game names its folder: long texts shrink to fit the plate.
+        // A notice about the saved game names its folder: its plate grows to four lines, and a longer text shrinks.
         msg.BestFit = true;
         var notice = plate.GameObject.AddComponent<NoticeToast>();
         notice.TxtMessage = msg;
+        notice.ShortHeight = size.Y;
+        notice.LongHeight = 200f;
         plate.GameObject.SetActive(false);
         ui.Notice = notice;
     }

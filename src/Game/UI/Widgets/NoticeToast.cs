@@ -26,6 +26,14 @@ public sealed class NoticeToast : Component
     /// <summary>Grow in from a little smaller as it fades in (banners).</summary>
     public bool PopIn;
 
+    /// <summary>
+    /// Plate heights for a short message and for one of <see cref="LongFromChars"/> characters or more (a save notice
+    /// naming its folder), so a long text stays large enough to read; 0 leaves the plate as built.
+    /// </summary>
+    public float ShortHeight;
+    public float LongHeight;
+    public int LongFromChars = 64;
+
     private readonly Queue<(string Message, string Detail, float Seconds, float Delay)> mWaiting = new(MaxWaiting);
 
     // Every graphic of the notice, faded together; gathered once, when it first shows.
@@ -103,6 +111,11 @@ public sealed class NoticeToast : Component
         if (TxtMessage != null)
         {
             TxtMessage.Content = message;
+        }
+        float height = message.Length >= LongFromChars ? LongHeight : ShortHeight;
+        if (height > 0f && Transform is RectTransform rt && rt.SizeDelta.Y != height)
+        {
+            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, height);
         }
         if (TxtDetail != null)
         {
