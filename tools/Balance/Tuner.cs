@@ -102,7 +102,7 @@ public static class Tuner
     /// The finishing pass, after the rounds: the formation steps are a few per cent apart, and a boss's first-try share can
     /// jump from none to all across one. Going up the ladder, the first boss (or stage) that misses gets one back-row
     /// archer a level up (too easy) or down (too hard), or two; a change is kept when it mends that stage without a new
-    /// miss before it, and the pass moves on to the next miss.
+    /// miss before it, or leaves fewer misses with none before it, and the pass moves on.
     /// </summary>
     public static int Finish(BalanceOptions o, TuneTargets t, string draftDir, string outDir)
     {
@@ -112,6 +112,8 @@ public static class Tuner
         BalanceReport Measure() => BalanceReport.Build(runner.Run(o.Runs, o.Stages, o.Parallel), o.Stages);
         var report = Measure();
         var misses = Misses(report, t, o.Runs);
+        File.Copy(stagePath, Path.Combine(outDir, GameContentPaths.StageFile), overwrite: true);
+        BalanceVerb.Write(report, outDir);
         var skipped = new HashSet<int>();
         Console.Error.WriteLine($"finish: {misses.Count} misses to start with");
         while (true)
@@ -129,14 +131,19 @@ public static class Tuner
                 File.WriteAllText(stagePath, NudgeArchers(before, stage, harden, archers));
                 var trial = Measure();
                 var trialMisses = Misses(trial, t, o.Runs);
-                bool mended = FirstMendable(trial, t, skipped) is not { } next || next.Stage > stage;
+                var first = FirstMendable(trial, t, skipped);
+                bool mended = first == null || first.Value.Stage > stage;
+                bool nothingEarlier = first == null || first.Value.Stage >= stage;
                 bool clean = trial.Runs.All(r => r.Completed && !r.Blocked && !r.Stuck);
                 Console.Error.WriteLine($"finish: stage {stage} {(harden ? "harder" : "easier")} by {archers} archer level(s): {trialMisses.Count} misses{(mended ? ", mended" : "")}");
-                if (mended && clean && trialMisses.Count <= misses.Count)
+                // Kept when it mends the stage at no cost, or when it leaves fewer misses and none before the stage.
+                if (clean && ((mended && trialMisses.Count <= misses.Count) || (nothingEarlier && trialMisses.Count < misses.Count)))
                 {
                     report = trial;
                     misses = trialMisses;
                     kept = true;
+                    File.Copy(stagePath, Path.Combine(outDir, GameContentPaths.StageFile), overwrite: true);
+                    BalanceVerb.Write(report, outDir);
                     break;
                 }
             }
