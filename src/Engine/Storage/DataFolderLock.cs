@@ -49,29 +49,6 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>Whether another process holds the lock on <paramref name="folder"/> right now (touches nothing when it does).</summary>
-    public static bool IsInUse(string folder)
-    {
-        string path = Path.Combine(Path.GetFullPath(folder), FileName);
-        if (!File.Exists(path))
-        {
-            return false;
-        }
-        try
-        {
-            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.None);
-            return false;
-        }
-        catch (IOException e) when (IsSharingViolation(e))
-        {
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
     // Windows reports a sharing or lock violation; on Unix the failed flock surfaces as EWOULDBLOCK.
     private static bool IsSharingViolation(IOException e) =>
         e is not FileNotFoundException and not DirectoryNotFoundException

@@ -547,7 +547,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         foreach (var f in Directory.EnumerateFiles(dir))
         {
             string name = System.IO.Path.GetFileName(f);
-            if (name.StartsWith(prefix, StringComparison.Ordinal) && !name.EndsWith(TempSuffix, StringComparison.Ordinal))
+            // A reader may leave a backup's own log or index beside it: those are not backups.
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && !name.EndsWith(TempSuffix, StringComparison.Ordinal)
+                && !name.EndsWith("-wal", StringComparison.Ordinal) && !name.EndsWith("-shm", StringComparison.Ordinal)
+                && !name.EndsWith("-journal", StringComparison.Ordinal))
             {
                 result.Add(f);
             }
