@@ -92,7 +92,12 @@ public static class Tuner
             state.Adjust(report, t, o.Runs, round);
         }
         Console.Error.WriteLine($"Best table of the rounds ({bestScore} misses); the finishing pass follows.");
-        File.Copy(Path.Combine(outDir, GameContentPaths.StageFile), Path.Combine(draftDir, GameContentPaths.StageFile), overwrite: true);
+        string best = Path.Combine(outDir, GameContentPaths.StageFile);
+        if (File.Exists(best))
+        {
+            // Otherwise no round measured with every run, and the last draft goes on as it is.
+            File.Copy(best, Path.Combine(draftDir, GameContentPaths.StageFile), overwrite: true);
+        }
         int finish = Finish(o, t, draftDir, outDir);
         Console.Error.WriteLine($"Table: {Path.Combine(outDir, GameContentPaths.StageFile)}; copy it into src/Game/Content/Tables to ship it.");
         return finish;
