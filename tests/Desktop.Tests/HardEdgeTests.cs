@@ -44,9 +44,13 @@ public class HardEdgeTests
 
     [Theory(DisplayName = "Without a display the window says so and exits 1 instead of crashing")]
     [InlineData("")]
-    [InlineData(":97")]
+    [InlineData("unused")]
     public void NoDisplayExitsOne(string display)
     {
+        if (display == "unused")
+        {
+            display = UnusedDisplay();
+        }
         using var dir = new TempFolder();
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
         var (code, _, err) = DesktopRunner.Run(Timeout, env, "--screenshot", Path.Combine(dir.Path, "x.png"), "--data-dir", dir.Path);
@@ -54,6 +58,19 @@ public class HardEdgeTests
         Assert.Contains("Could not open a window: ", err);
         // Nothing was started in the data folder.
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    // A display number no X server listens on here (CI runs its own virtual screen on a low number).
+    private static string UnusedDisplay()
+    {
+        for (int n = 400; n < 1000; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+            {
+                return ":" + n;
+            }
+        }
+        throw new InvalidOperationException("no free display number");
     }
 
     [Fact(DisplayName = "A screenshot into a folder that takes no files says why and exits 1")]

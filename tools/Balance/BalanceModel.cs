@@ -222,15 +222,15 @@ public sealed class BalanceReport
     }
 
     /// <summary>Simulated minutes of one run up to its first win of the highest stage it reached (its fights with their result windows and preparations), averaged over the runs.</summary>
-    public double MeanRunMinutes(bool battleOnly = false)
+    public double MeanRunMinutes(bool battleOnly = false) => Runs.Count == 0 ? 0 : RunMinutes(battleOnly).Average();
+
+    /// <summary>Each run's simulated minutes up to its first win of the highest stage it reached, in seed order.</summary>
+    public List<double> RunMinutes(bool battleOnly = false)
     {
-        if (Runs.Count == 0)
-        {
-            return 0;
-        }
-        double sum = 0;
+        var minutes = new List<double>();
         foreach (var run in Runs)
         {
+            double sum = 0;
             int top = run.Stages.Count == 0 ? 0 : run.Stages.Max(l => l.Stage);
             foreach (var line in run.Stages)
             {
@@ -240,8 +240,21 @@ public sealed class BalanceReport
                     break;
                 }
             }
+            minutes.Add(sum / 60);
         }
-        return sum / Runs.Count / 60;
+        return minutes;
+    }
+
+    private static Dictionary<string, object> Spread(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        double median = sorted.Count == 0 ? 0 : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        return new Dictionary<string, object>
+        {
+            ["min"] = Round(sorted.Count == 0 ? 0 : sorted[0]),
+            ["median"] = Round(median),
+            ["max"] = Round(sorted.Count == 0 ? 0 : sorted[^1]),
+        };
     }
 
     public string ToJson()
@@ -273,6 +286,8 @@ public sealed class BalanceReport
             ["stuckRuns"] = Runs.Count(r => r.Stuck || !r.Completed),
             ["meanRunFightMinutes"] = Round(MeanRunMinutes()),
             ["meanRunBattleMinutes"] = Round(MeanRunMinutes(battleOnly: true)),
+            ["runFightMinutes"] = Spread(RunMinutes()),
+            ["runBattleMinutes"] = Spread(RunMinutes(battleOnly: true)),
             ["perStage"] = per,
         };
         return JsonSerializer.Serialize(root, new JsonSerializerOptions { WriteIndented = true });

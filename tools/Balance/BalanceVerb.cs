@@ -14,6 +14,9 @@ public sealed class BalanceOptions
     /// <summary>Tuning only: rounds of measure-and-adjust.</summary>
     public int Rounds = 12;
 
+    /// <summary>Tuning only: skip the rounds and run the finishing pass on the table as it is.</summary>
+    public bool FinishOnly;
+
     public static BalanceOptions Parse(ReadOnlySpan<string> args)
     {
         var o = new BalanceOptions();
@@ -36,6 +39,9 @@ public sealed class BalanceOptions
                     break;
                 case "--parallel":
                     o.Parallel = Desktop.Options.PositiveInt(a, Value(args, ref i));
+                    break;
+                case "--finish":
+                    o.FinishOnly = true;
                     break;
                 case "--rounds":
                     o.Rounds = Desktop.Options.PositiveInt(a, Value(args, ref i));

@@ -51,6 +51,11 @@ public static class Tuner
             File.Copy(Path.Combine(source, f), Path.Combine(draftDir, f), overwrite: true);
         }
 
+        if (o.FinishOnly)
+        {
+            File.Copy(Path.Combine(source, GameContentPaths.StageFile), Path.Combine(draftDir, GameContentPaths.StageFile), overwrite: true);
+            return Finish(o, t, draftDir, outDir);
+        }
         var state = TuneState.Start(stageRows, n, ladder, t);
         var runner = BalanceRunner.InProcess(Console.Error, progressInPlace: false);
         runner.Tables = draftDir;
@@ -86,8 +91,140 @@ public static class Tuner
             }
             state.Adjust(report, t, o.Runs, round);
         }
-        Console.Error.WriteLine($"Best table ({bestScore} misses): {Path.Combine(outDir, GameContentPaths.StageFile)}; copy it into src/Game/Content/Tables to ship it.");
-        return bestScore == 0 ? 0 : 1;
+        Console.Error.WriteLine($"Best table of the rounds ({bestScore} misses); the finishing pass follows.");
+        string best = Path.Combine(outDir, GameContentPaths.StageFile);
+        if (File.Exists(best))
+        {
+            // Otherwise no round measured with every run, and the last draft goes on as it is.
+            File.Copy(best, Path.Combine(draftDir, GameContentPaths.StageFile), overwrite: true);
+        }
+        int finish = Finish(o, t, draftDir, outDir);
+        Console.Error.WriteLine($"Table: {Path.Combine(outDir, GameContentPaths.StageFile)}; copy it into src/Game/Content/Tables to ship it.");
+        return finish;
+    }
+
+    /// <summary>
+    /// The finishing pass, after the rounds: the formation steps are a few per cent apart, and a boss's first-try share can
+    /// jump from none to all across one. Going up the ladder, the first boss (or stage) that misses gets one back-row
+    /// archer a level up (too easy) or down (too hard), or two; a change is kept when it mends that stage without a new
+    /// miss before it, or leaves fewer misses with none before it, and the pass moves on.
+    /// </summary>
+    public static int Finish(BalanceOptions o, TuneTargets t, string draftDir, string outDir)
+    {
+        var runner = BalanceRunner.InProcess(null, progressInPlace: false);
+        runner.Tables = draftDir;
+        string stagePath = Path.Combine(draftDir, GameContentPaths.StageFile);
+        BalanceReport Measure() => BalanceReport.Build(runner.Run(o.Runs, o.Stages, o.Parallel), o.Stages);
+        var report = Measure();
+        var misses = Misses(report, t, o.Runs);
+        File.Copy(stagePath, Path.Combine(outDir, GameContentPaths.StageFile), overwrite: true);
+        BalanceVerb.Write(report, outDir);
+        var skipped = new HashSet<int>();
+        Console.Error.WriteLine($"finish: {misses.Count} misses to start with");
+        while (true)
+        {
+            var target = FirstMendable(report, t, skipped);
+            if (target == null)
+            {
+                break;
+            }
+            var (stage, harden) = target.Value;
+            string before = File.ReadAllText(stagePath);
+            bool kept = false;
+            foreach (int archers in new[] { 1, 2 })
+            {
+                File.WriteAllText(stagePath, NudgeArchers(before, stage, harden, archers));
+                var trial = Measure();
+                var trialMisses = Misses(trial, t, o.Runs);
+                var first = FirstMendable(trial, t, skipped);
+                bool mended = first == null || first.Value.Stage > stage;
+                bool nothingEarlier = first == null || first.Value.Stage >= stage;
+                bool clean = trial.Runs.All(r => r.Completed && !r.Blocked && !r.Stuck);
+                Console.Error.WriteLine($"finish: stage {stage} {(harden ? "harder" : "easier")} by {archers} archer level(s): {trialMisses.Count} misses{(mended ? ", mended" : "")}");
+                // Kept when it mends the stage at no cost, or when it leaves fewer misses and none before the stage.
+                if (clean && ((mended && trialMisses.Count <= misses.Count) || (nothingEarlier && trialMisses.Count < misses.Count)))
+                {
+                    report = trial;
+                    misses = trialMisses;
+                    kept = true;
+                    File.Copy(stagePath, Path.Combine(outDir, GameContentPaths.StageFile), overwrite: true);
+                    BalanceVerb.Write(report, outDir);
+                    break;
+                }
+            }
+            if (!kept)
+            {
+                File.WriteAllText(stagePath, before);
+                skipped.Add(stage);
+            }
+        }
+        File.Copy(stagePath, Path.Combine(outDir, GameContentPaths.StageFile), overwrite: true);
+        BalanceVerb.Write(report, outDir);
+        Console.Error.WriteLine($"finish: {misses.Count} misses left: {string.Join("; ", misses)}");
+        return misses.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The first stage past the lessons whose boss first-try share or win rate misses, and which way it must go.</summary>
+    private static (int Stage, bool Harden)? FirstMendable(BalanceReport report, TuneTargets t, HashSet<int> skipped)
+    {
+        foreach (var s in report.Stages)
+        {
+            if (s.Stage <= t.LessonStages || skipped.Contains(s.Stage))
+            {
+                continue;
+            }
+            if (s.WinRate < t.WinRateMin || (s.Boss && s.FirstTryRate < t.BossFirstTryMin))
+            {
+                return (s.Stage, false);
+            }
+            if (s.Boss && s.FirstTryRate > t.BossFirstTryMax)
+            {
+                return (s.Stage, true);
+            }
+        }
+        return null;
+    }
+
+    private static readonly string[] s_nudgeOrder = { "R2C4", "R2C2", "R1C5", "R1C1", "R1C4", "R1C2", "R1C3" };
+
+    /// <summary>The stage table text with <paramref name="count"/> back-row archers of a stage one level up (the lowest first) or down (the highest first).</summary>
+    internal static string NudgeArchers(string text, int stage, bool up, int count)
+    {
+        var lines = text.Split('\n');
+        var header = lines.Length > 1 ? lines[1].Split('\t') : Array.Empty<string>();
+        for (int i = 2; i < lines.Length; i++)
+        {
+            var cells = lines[i].Split('\t');
+            if (cells.Length != header.Length || cells[0] != stage.ToString(CultureInfo.InvariantCulture))
+            {
+                continue;
+            }
+            for (int k = 0; k < count; k++)
+            {
+                int pick = -1;
+                int pickLevel = up ? int.MaxValue : int.MinValue;
+                foreach (string slot in s_nudgeOrder)
+                {
+                    int c = Array.IndexOf(header, slot);
+                    string code = c < 0 ? "" : cells[c];
+                    if (code.Length < 2 || code[0] != 'A' || !int.TryParse(code.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+                    {
+                        continue;
+                    }
+                    if (up ? level < pickLevel && level < GameSoundManager.VoiceLevels : level > pickLevel && level > 1)
+                    {
+                        pick = c;
+                        pickLevel = level;
+                    }
+                }
+                if (pick >= 0)
+                {
+                    cells[pick] = "A" + (pickLevel + (up ? 1 : -1)).ToString(CultureInfo.InvariantCulture);
+                }
+            }
+            lines[i] = string.Join('\t', cells);
+        }
+        return string.Join('\n', lines);
     }
 
     /// <summary>Every figure of the targets the report misses, as short texts (none when the table is fit to ship).</summary>
@@ -191,7 +328,7 @@ public sealed class TuneState
             s.Price[n] = 60 * Math.Pow(1.028, Math.Max(0, n - 3));
             s.RewardShare[n] = IsBoss(n) ? 0.2 : 0.5;
             s.LogS[n] = Math.Log(ladder.DeckStrength(army) * (IsBoss(n) ? 1.3 : 1.0));
-            s.MoveCap[n] = resume ? 0.06 : (IsBoss(n) ? 0.15 : 0.3);
+            s.MoveCap[n] = resume ? (IsBoss(n) ? 0.03 : 0.06) : (IsBoss(n) ? 0.15 : 0.3);
             if (resume)
             {
                 var row = source[n - 1];
@@ -278,9 +415,10 @@ public sealed class TuneState
             {
                 MoveCap[n] = Math.Max(0.01, MoveCap[n] / 2);
             }
-            else if (delta * _lastMove[n] > 0)
+            else if (delta * _lastMove[n] > 0 && !IsBoss(n))
             {
                 // The same way twice: the target is further off than one move, or has drifted; step out again.
+                // Not for bosses: their first-try share flips between none and all within a few per cent.
                 MoveCap[n] = Math.Min(0.12, MoveCap[n] * 1.5);
             }
             double move = hold ? 0 : Math.Clamp(delta, -MoveCap[n], MoveCap[n]);

@@ -41,6 +41,8 @@ public static class WindowHost
         }
 
         var startup = o.StartupReport || RenderStats.IsOn ? new StartupReport() : null;
+        // The font look-up starts fontconfig processes: let it run while the window opens and the scene is built.
+        var fontFiles = FontSet.FindFilesInBackground();
         // The folder's lock comes first: a second game on it is refused before the log file or anything else is touched.
         string dataDir = GameStorage.ResolveDataDir(o.DataDir);
         DataFolderLock folderLock;
@@ -123,7 +125,7 @@ public static class WindowHost
         var keys = new KeyboardPlay();
         host.Scene.SetService(keys); // the screenshot script's key steps press through it
 
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { FontFiles = fontFiles };
         renderer.Load(host.Scene, startup);
         var stats = renderer.Stats;
         // Measured runs time the work of a frame, not the wait for the frame rate.

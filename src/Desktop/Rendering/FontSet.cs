@@ -18,9 +18,15 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly int[] _codepoints;
 
     public FontSet()
+        : this(FindFiles())
     {
-        _boldPath = Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf");
-        _regularPath = Find("DejaVu Sans", "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf") ?? _boldPath;
+    }
+
+    /// <summary>A font set on font files already looked up (<see cref="FindFilesInBackground"/>).</summary>
+    public FontSet((string? Regular, string? Bold) files)
+    {
+        _boldPath = files.Bold;
+        _regularPath = files.Regular ?? _boldPath;
         _boldPath ??= _regularPath;
         var cps = new List<int>();
         for (int c = 32; c < 127; c++)
@@ -78,6 +84,14 @@ internal sealed unsafe class FontSet : IDisposable
             Get(s_sizes[i], false, out _);
         }
     }
+
+    /// <summary>The regular and bold font files of the system (two fontconfig look-ups, tens of milliseconds).</summary>
+    public static (string? Regular, string? Bold) FindFiles() =>
+        (Find("DejaVu Sans", "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf"),
+         Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf"));
+
+    /// <summary>Look the font files up on a worker thread, while the window opens and the scene is built.</summary>
+    public static Task<(string? Regular, string? Bold)> FindFilesInBackground() => Task.Run(FindFiles);
 
     private static string? Find(string pattern, params string[] files)
     {

@@ -28,6 +28,9 @@ public sealed class SceneRenderer : ISceneRenderer
     /// <summary>CPU time of the last <see cref="Draw"/> call, in milliseconds (the benchmark reads it).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>The interface font files, looked up by the host ahead of <see cref="Load"/> (else looked up there).</summary>
+    internal Task<(string? Regular, string? Bold)>? FontFiles { get; set; }
+
     /// <summary>The measurement asked for by ORVEL_RENDER_STATS, or null.</summary>
     internal RenderStats? Stats => _stats;
 
@@ -39,7 +42,7 @@ public sealed class SceneRenderer : ISceneRenderer
         startup?.Step("shader");
         _field = new FieldRenderer(_shader);
         startup?.Step("field renderer");
-        _fonts = new FontSet();
+        _fonts = FontFiles != null ? new FontSet(FontFiles.GetAwaiter().GetResult()) : new FontSet();
         _fonts.Warm();
         startup?.Step("fonts");
         _sprites = new SpriteAtlas(_field);

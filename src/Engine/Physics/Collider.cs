@@ -28,6 +28,9 @@ public abstract class Collider : Component
     [NonCloned] internal List<Collider>? Overlaps;
     [NonCloned] internal List<Collider>? OverlapsNext;
     [NonCloned] internal int StepIndex;
+    // The trigger receivers among the first ReceiversScanned components of the object, in component order.
+    [NonCloned] internal Component[]? Receivers;
+    [NonCloned] internal int ReceiversScanned;
 
     // The world shape as last computed, and the transform's change count it was computed at.
     [NonCloned] private WorldShape _shape;

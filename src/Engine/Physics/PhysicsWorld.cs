@@ -314,31 +314,68 @@ public sealed class PhysicsWorld : ISceneSystem
     private void Report(Collider trigger, Collider other, bool exit)
     {
         var go = trigger.GameObject;
-        for (int i = 0; i < go.ComponentCount; i++)
+        // An object's components are only ever added to, so its receivers found among the first N stay its receivers.
+        if (trigger.ReceiversScanned != go.ComponentCount || trigger.Receivers == null)
         {
-            if (i >= go.ComponentCount)
+            FindReceivers(trigger, go);
+        }
+        var receivers = trigger.Receivers!;
+        int scanned = trigger.ReceiversScanned;
+        for (int r = 0; r < receivers.Length; r++)
+        {
+            Deliver(receivers[r], other, exit);
+        }
+        // Components a report added meanwhile are looked at as they come, as a walk of the live list would.
+        for (int i = scanned; i < go.ComponentCount; i++)
+        {
+            Deliver(go.ComponentAt(i), other, exit);
+        }
+    }
+
+    private static void FindReceivers(Collider trigger, GameObject go)
+    {
+        int n = go.ComponentCount;
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (go.ComponentAt(i) is ITriggerReceiver)
             {
-                break;
+                count++;
             }
+        }
+        var found = new Component[count];
+        count = 0;
+        for (int i = 0; i < n; i++)
+        {
             var c = go.ComponentAt(i);
-            if (c is not ITriggerReceiver receiver || !c.Enabled || c.IsDestroyed)
+            if (c is ITriggerReceiver)
             {
-                continue;
+                found[count++] = c;
             }
-            if (_scene.ThrowOnCallbackError)
+        }
+        trigger.Receivers = found;
+        trigger.ReceiversScanned = n;
+    }
+
+    private void Deliver(Component c, Collider other, bool exit)
+    {
+        if (c is not ITriggerReceiver receiver || !c.Enabled || c.IsDestroyed)
+        {
+            return;
+        }
+        if (_scene.ThrowOnCallbackError)
+        {
+            Deliver(receiver, other, exit);
+        }
+        else
+        {
+            try
             {
                 Deliver(receiver, other, exit);
             }
-            else
+            catch (Exception e)
             {
-                try
-                {
-                    Deliver(receiver, other, exit);
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"{c}: {e}");
-                }
+                Log.Error($"{c}: {e}");
             }
         }
     }

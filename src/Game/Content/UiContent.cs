@@ -51,6 +51,8 @@ public static class UiContent
 
         BuildInGame(root, ui);
         fit.Huds.Add((RectTransform)ui.GoInGameUI!.Transform);
+        // Over the bar, under every window: a panel or question opened meanwhile covers the banner.
+        BuildStageBanner(root, ui);
         BuildResult(root, ui, fit);
         fit.Apply();
         BuildCardBook(root, ui);
@@ -60,7 +62,6 @@ public static class UiContent
         BuildExitAlert(root, ui);
         BuildReviewPopup(root, ui);
         BuildIndicator(root, ui);
-        BuildStageBanner(root, ui);
         BuildNotice(root, ui);
 
         var fire = scene.CreateObject("FxFirework");

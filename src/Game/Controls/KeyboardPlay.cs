@@ -124,7 +124,8 @@ public sealed class KeyboardPlay
             next = _script.Next();
         }
         // The back key is down for one step per press and up for at least one step between presses, so the game sees
-        // one press edge per press, on top of whatever the pointer does.
+        // one press edge per press, on top of whatever the pointer does. A back key of the pointer's own source (a
+        // script's back step) passes through.
         if (_backGap)
         {
             _backGap = false;
@@ -136,7 +137,7 @@ public sealed class KeyboardPlay
             _backGap = true;
             return next with { BackKey = true };
         }
-        return next with { BackKey = false };
+        return next;
     }
 
     private void Handle(PlayKeys keys)

@@ -141,6 +141,21 @@ public class BalanceReportTests
         Assert.DoesNotContain(misses, m => m.StartsWith("stage 1 ", StringComparison.Ordinal));
     }
 
+    [Theory(DisplayName = "The finishing pass moves one stage's back-row archers a level: the lowest up, the highest down, other rows untouched")]
+    [InlineData(true, 1, "A3\tA3\tA3\tA3\tA3\t-\tA2\tD3\tA3\t-")]
+    [InlineData(true, 2, "A3\tA3\tA3\tA3\tA3\t-\tA3\tD3\tA3\t-")]
+    [InlineData(false, 1, "A3\tA3\tA3\tA3\tA2\t-\tA2\tD3\tA2\t-")]
+    public void NudgesArchers(bool up, int count, string expectedRowOne)
+    {
+        string header = "STAGE_INDEX\tREWARD\tIS_X10\tINIT_PRICE\tADD_PRICE_PER_BUYCNT\tR1C1\tR1C2\tR1C3\tR1C4\tR1C5\tR2C1\tR2C2\tR2C3\tR2C4\tR2C5\tR3C1\tR3C2\tR3C3\tR3C4\tR3C5";
+        string rowOne = "A3\tA3\tA3\tA3\tA3\t-\tA2\tD3\tA2\t-";
+        string front = "\tD3\tD3\tD4\tD3\tD3";
+        string text = "types\n" + header + "\n10\t5\t1\t8\t1\t" + rowOne + front + "\n11\t5\t0\t8\t1\t" + rowOne + front;
+        var lines = Tuner.NudgeArchers(text, 10, up, count).Split('\n');
+        Assert.Equal("10\t5\t1\t8\t1\t" + expectedRowOne + front, lines[2]);
+        Assert.Equal("11\t5\t0\t8\t1\t" + rowOne + front, lines[3]);
+    }
+
     [Fact(DisplayName = "The report folder gets report.md and a PNG chart")]
     public void WritesReportAndChart()
     {

@@ -143,6 +143,9 @@ public class KeyboardPlayTests
         Assert.True(settings.ActiveSelf); // closed and opened again
         Press(game, keys, PlayKeys.Back);
         Assert.False(settings.ActiveSelf);
+
+        // The back key of the pointer's own source (a script's back step) is not swallowed.
+        Assert.True(keys.Next(new PointerSnapshot(false, default, BackKey: true)).BackKey);
     }
 
     [Fact(DisplayName = "In a window the keys move a focus over its buttons and Enter presses it; hot keys wait behind it")]
