@@ -31,6 +31,12 @@ public sealed partial class GameUIManager
     private readonly List<CharUnit> mTutorialDragons = new(2);
     private eTutorialType mCaptionLesson;
 
+    // The interface view and window the caption was placed for: a step drawn before the canvas fitted a taller
+    // window, or a window resized during a lesson, leaves the bubble where the controls were, so it is placed again.
+    private Vector2 mCaptionCanvasSize;
+    private int mCaptionScreenW;
+    private int mCaptionScreenH;
+
     /// <summary>The lesson whose caption is up, <see cref="eTutorialType.None"/> when none.</summary>
     public eTutorialType CaptionLesson => GoTutorialCaption != null && GoTutorialCaption.ActiveSelf ? mCaptionLesson : eTutorialType.None;
 
@@ -166,6 +172,9 @@ public sealed partial class GameUIManager
         {
             return;
         }
+        mCaptionCanvasSize = CanvasSizeOf(rt);
+        mCaptionScreenW = Screen.Width;
+        mCaptionScreenH = Screen.Height;
         float half = rt.Height * 0.5f / UiLayoutUnits;
         float centreY = y + (0.5f - pivotY) * 2f * half;
         rt.Position = new Vector3(centreX, centreY, 0f);
@@ -201,6 +210,46 @@ public sealed partial class GameUIManager
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
         top = MathF.Max(top, MathF.Max(corners[1].Y, corners[2].Y));
+    }
+
+    /// <summary>Place the caption (and the finger with it) again when the view it was placed for has changed.</summary>
+    private void RefitTutorialCaption()
+    {
+        var lesson = CaptionLesson;
+        if (lesson == eTutorialType.None || GoTutorialCaption?.Transform is not RectTransform rt)
+        {
+            return;
+        }
+        var canvas = CanvasSizeOf(rt);
+        if (canvas == mCaptionCanvasSize && Screen.Width == mCaptionScreenW && Screen.Height == mCaptionScreenH)
+        {
+            return;
+        }
+        // Once per change, even when the step places no bubble.
+        mCaptionCanvasSize = canvas;
+        mCaptionScreenW = Screen.Width;
+        mCaptionScreenH = Screen.Height;
+        if (lesson == eTutorialType.GoldDragon)
+        {
+            CaptionUnderTopBar(lesson, 0);
+        }
+        else
+        {
+            SetTutorial();
+        }
+    }
+
+    private static Vector2 CanvasSizeOf(RectTransform rt)
+    {
+        var top = rt;
+        for (var t = rt.Parent; t != null; t = t.Parent)
+        {
+            if (t is RectTransform r)
+            {
+                top = r;
+            }
+        }
+        return top.Size;
     }
 
     /// <summary>Keep the gold dragon lesson's caption up exactly while its finger follows the flying gold dragon.</summary>

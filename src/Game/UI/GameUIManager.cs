@@ -188,6 +188,7 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
             finger!.Transform.Position = ToInterfacePosition(map!.DctGoldDragon!.Transform.Position) + new Vector3(offset, 0f);
         }
         UpdateGoldDragonCaption(onGoldDragon);
+        RefitTutorialCaption();
     }
 
     private long _mainCameraFrame = -1;

@@ -88,12 +88,19 @@ public class TutorialCaptionTests
 
         var box = BoxOf(caption.Transform);
         Assert.True(Inside(box, ScreenBox(game)), $"caption {box} outside the window {ScreenBox(game)}");
+        float controlsTop = float.NegativeInfinity;
         foreach (var control in new[] { Ui.GoFightBtn!, Ui.BuyBtnArcher!.GameObject, Ui.BuyBtnDragon!.GameObject })
         {
             if (control.ActiveInHierarchy)
             {
                 Assert.False(box.Overlaps(BoxOf(control.Transform)), $"caption over {control.Name}");
+                controlsTop = MathF.Max(controlsTop, BoxOf(control.Transform).Top);
             }
+        }
+        if (step != 2)
+        {
+            // Right above the controls its tail points at, not floating over the deck where a shorter window put them.
+            Assert.True(box.Bottom - controlsTop < 0.25f, $"caption bottom {box.Bottom} far above the controls at {controlsTop}");
         }
         if (step == 2)
         {
