@@ -9,6 +9,9 @@ public sealed class GameTexts
     /// <summary>A rewarded advertisement was asked for and none could be shown.</summary>
     public string NoVideo = "No video available";
 
+    /// <summary>A buy button was pressed with every slot of the deck taken.</summary>
+    public string DeckFull = "Deck full: merge to make room";
+
     /// <summary>Caption of each lesson step, keyed by lesson and stored step; the gold dragon lesson has step 0.</summary>
     public Dictionary<(eTutorialType Lesson, int Step), string> LessonCaptions = new()
     {

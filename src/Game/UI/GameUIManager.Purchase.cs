@@ -29,8 +29,14 @@ public sealed partial class GameUIManager
         PlayClick();
         var map = MapUnit.Instance;
         var data = GameDataManager.Instance;
-        if (map == null || data == null || map.IsFullDeck())
+        if (map == null || data == null)
         {
+            return;
+        }
+        if (map.IsFullDeck())
+        {
+            // A press that does nothing would look broken: say why, and what frees a slot.
+            ShowNotice(Texts?.DeckFull);
             return;
         }
         float price = isDragon ? map.CurrDragonPrice : map.CurrArcherPrice;

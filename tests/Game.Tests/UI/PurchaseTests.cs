@@ -101,7 +101,7 @@ public class PurchaseTests
         Assert.Equal(step, game.Data.LastTutorialStep);
     }
 
-    [Fact(DisplayName = "A full deck buys nothing, charges nothing and asks for no advertisement")]
+    [Fact(DisplayName = "A full deck buys nothing, charges nothing, asks for no advertisement and tells the player why")]
     public void FullDeckDoesNothing()
     {
         var deck = new (ePosType, string)[15];
@@ -116,6 +116,8 @@ public class PurchaseTests
         Assert.Equal(1_000_000f, game.Data.Gold);
         Assert.Equal(0, game.Data.DragonBoughtCount + game.Data.ArcherBoughtCount);
         Assert.Equal(15, game.Map.CurrAllyList.Count);
+        Assert.True(Ui.Notice!.IsShowing);
+        Assert.Equal(Ui.Texts!.DeckFull, Ui.Notice.TxtMessage!.Content);
     }
 
     [Fact(DisplayName = "Short of gold with no advertisement ready, a buy click buys and charges nothing")]
