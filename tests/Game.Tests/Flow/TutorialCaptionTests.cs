@@ -113,6 +113,23 @@ public class TutorialCaptionTests
         }
     }
 
+    [Theory(DisplayName = "A window resized during a lesson takes the caption along: inside the window, right above FIGHT")]
+    [InlineData(432, 960)]
+    [InlineData(360, 800)]
+    public void CaptionFollowsAResize(int w, int h)
+    {
+        using var game = Lesson(0, 1, 1, 540, 960, 0, (ePosType.R3C3, "D1"));
+        game.Step(2);
+        game.Scene.Screen.Width = w;
+        game.Scene.Screen.Height = h;
+        game.Step(2);
+        var box = BoxOf(Ui.GoTutorialCaption!.Transform);
+        var fight = BoxOf(Ui.GoFightBtn!.Transform);
+        Assert.True(Inside(box, ScreenBox(game)), $"caption {box} outside the window {ScreenBox(game)}");
+        Assert.False(box.Overlaps(fight));
+        Assert.InRange(box.Bottom - fight.Top, 0f, 0.25f);
+    }
+
     [Theory(DisplayName = "The finger on a buy button, at its largest pulse, leaves the price uncovered")]
     [InlineData(1, 1, 540, 960)]
     [InlineData(2, 2, 540, 960)]
