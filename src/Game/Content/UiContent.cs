@@ -646,24 +646,29 @@ public static class UiContent
 
     private static void BuildSettings(RectTransform root, GameUIManager ui)
     {
-        var panelSize = new Vector2(560f, 740f);
+        // Tall enough for the key legend at a size a phone-shaped window still reads.
+        var panelSize = new Vector2(580f, 940f);
         var (window, panel) = Window("SettingUI", root, panelSize);
         ui.GoSettingUI = window.GameObject;
-        Label("Title", panel, new Vector2(0f, 300f), new Vector2(400f, 70f), "SETTINGS", 54f, Gold);
+        Label("Title", panel, new Vector2(0f, 390f), new Vector2(400f, 70f), "SETTINGS", 54f, Gold);
         ui.BtnCloseSetting = CloseButton(panel, panelSize, ui.OnClickCloseSetting);
-        ui.ImgBgmIcon = SettingRow(panel, 170f, "MUSIC", "setting/bgm_on", ui.OnClickMuteToggleBGM);
-        ui.ImgSfxIcon = SettingRow(panel, 50f, "EFFECTS", "setting/sfx_on", ui.OnClickMuteToggleSFX);
-        ui.ImgVibrateIcon = SettingRow(panel, -70f, "VIBRATION", "setting/vibration_on", ui.OnClickMuteToggleVibrate);
-        MasterVolumeRow(panel, -190f);
-        Label("TxtKeys", panel, new Vector2(0f, -282f), new Vector2(500f, 80f), KeyLegend, 22f, bold: false);
-        Label("TxtVersion", panel, new Vector2(0f, -340f), new Vector2(300f, 30f), "v" + GameVersion.Current, 20f, bold: false);
+        ui.ImgBgmIcon = SettingRow(panel, 250f, "MUSIC", "setting/bgm_on", ui.OnClickMuteToggleBGM);
+        ui.ImgSfxIcon = SettingRow(panel, 130f, "EFFECTS", "setting/sfx_on", ui.OnClickMuteToggleSFX);
+        ui.ImgVibrateIcon = SettingRow(panel, 10f, "VIBRATION", "setting/vibration_on", ui.OnClickMuteToggleVibrate);
+        MasterVolumeRow(panel, -110f);
+        Label("TxtKeys", panel, new Vector2(0f, -300f), new Vector2(530f, 240f), KeyLegend, 27f, bold: false);
+        Label("TxtVersion", panel, new Vector2(0f, -435f), new Vector2(300f, 30f), "v" + GameVersion.Current, 22f, bold: false);
     }
 
     /// <summary>The keys of keyboard play, shown in the settings panel.</summary>
     public const string KeyLegend =
-        "Arrows/WASD cursor \u00b7 Enter/Space pick up, drop \u00b7 1/2 buy\n"
-        + "F fight \u00b7 B cards \u00b7 G gold dragon \u00b7 Tab next button\n"
-        + "Esc back \u00b7 F11 full screen \u00b7 gamepad too";
+        "Arrows or WASD: move the cursor\n"
+        + "Enter or Space: pick up, drop\n"
+        + "1 / 2: buy a warrior / a dragon\n"
+        + "F: fight \u00b7 B: card book\n"
+        + "G: gold dragon \u00b7 Tab: next button\n"
+        + "Esc: back \u00b7 F11: full screen\n"
+        + "A gamepad works too";
 
     /// <summary>The master mute: a toggle that swaps its speaker picture; ticked means every channel is silent.</summary>
     private static void MasterVolumeRow(RectTransform panel, float y)

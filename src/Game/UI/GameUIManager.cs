@@ -33,7 +33,8 @@ public sealed partial class GameUIManager : PersistentSingleton<GameUIManager>
     public Color ColorCurrRegion = Color.FromBytes(255, 244, 0);
     public Color ColorNextRegion = Color.FromBytes(255, 255, 255);
     public Color ColorCardBookTabEnable = Color.FromBytes(255, 255, 255);
-    public Color ColorCardBookTabDisable = Color.FromBytes(101, 169, 242);
+    // Muted, yet light enough to read on the tab's blue.
+    public Color ColorCardBookTabDisable = Color.FromBytes(178, 206, 240);
 
     /// <summary>Where the lesson finger sits from the flying gold dragon, in reference units (y up): clear below it.</summary>
     public Vector2 GoldDragonFingerOffset = new(17f, -150f);
