@@ -6,167 +6,151 @@ namespace Orvel28;
 // (Scene.Active) for lookups, the component's own scene for its registration. Two games on two threads each see
 // their own managers.
 
+/// <summary>The one instance of a manager type that a scene knows, and whether that scene's application quit.</summary>
+internal sealed class SingletonSlot<T> where T : Component
+{
+    public T? Instance;
+    public bool IsQuit;
+
+    private static SingletonSlot<T>? Active => Scene.Active?.Local<SingletonSlot<T>>();
+
+    /// <summary>The instance the active scene knows (null with no scene running).</summary>
+    public static T? Known
+    {
+        get => Active?.Instance;
+        set
+        {
+            if (Active is { } slot)
+            {
+                slot.Instance = value;
+            }
+        }
+    }
+
+    public static bool Quit => Active?.IsQuit ?? false;
+
+    /// <summary>The active scene's instance, searched for when not known yet.</summary>
+    public static T? Find()
+    {
+        var scene = Scene.Active;
+        if (scene == null)
+        {
+            return null;
+        }
+        var slot = scene.Local<SingletonSlot<T>>();
+        return slot.Instance ??= scene.FindFirst<T>();
+    }
+
+    /// <summary>The active scene's instance, made on an object of its own when the scene has none.</summary>
+    public static T? FindOrCreate(out bool created)
+    {
+        created = false;
+        var found = Find();
+        if (found != null || Scene.Active is not { } scene)
+        {
+            return found;
+        }
+        var go = scene.CreateObject("Singleton of " + typeof(T).FullName);
+        var made = (T)go.AddComponent(typeof(T));
+        scene.Local<SingletonSlot<T>>().Instance = made;
+        created = true;
+        return made;
+    }
+
+    /// <summary>A new copy registers itself in its own scene unless that scene already knows one; returns the known one.</summary>
+    public static T? Claim(T candidate)
+    {
+        if (candidate.GameObject.Scene is not { } scene)
+        {
+            return null;
+        }
+        var slot = scene.Local<SingletonSlot<T>>();
+        return slot.Instance ??= candidate;
+    }
+
+    /// <summary>The copy's own scene forgets its instance (and, at quit, remembers that the application quit).</summary>
+    public static void Forget(T leaving, bool quit = false)
+    {
+        if (leaving.GameObject.Scene is { } scene)
+        {
+            var slot = scene.Local<SingletonSlot<T>>();
+            slot.Instance = null;
+            slot.IsQuit |= quit;
+        }
+    }
+}
+
 /// <summary>A manager that belongs to the scene. Never creates itself; a second copy is tolerated and ignored.</summary>
 public abstract class SceneSingleton<T> : BaseComponent where T : SceneSingleton<T>
 {
-    private sealed class Slot
-    {
-        public T? Instance;
-    }
-
     /// <summary>The instance the active scene knows (null with no scene running).</summary>
     protected static T? InInstance
     {
-        get => Scene.Active?.Local<Slot>().Instance;
-        set
-        {
-            if (Scene.Active is { } scene)
-            {
-                scene.Local<Slot>().Instance = value;
-            }
-        }
+        get => SingletonSlot<T>.Known;
+        set => SingletonSlot<T>.Known = value;
     }
 
-    public static T? Instance
-    {
-        get
-        {
-            var scene = Scene.Active;
-            if (scene == null)
-            {
-                return null;
-            }
-            var slot = scene.Local<Slot>();
-            slot.Instance ??= scene.FindFirst<T>();
-            return slot.Instance;
-        }
-    }
+    public static T? Instance => SingletonSlot<T>.Find();
 
     public static bool IsValid() => Instance != null;
 
     protected override void OnDestroy()
     {
         // Whichever copy goes, the next lookup searches again.
-        if (GameObject.Scene is { } scene)
-        {
-            scene.Local<Slot>().Instance = null;
-        }
+        SingletonSlot<T>.Forget((T)this);
         base.OnDestroy();
     }
 
-    protected override void OnCreate()
-    {
-        if (GameObject.Scene is { } scene)
-        {
-            scene.Local<Slot>().Instance ??= (T)this;
-        }
-    }
+    protected override void OnCreate() => SingletonSlot<T>.Claim((T)this);
 }
 
 /// <summary>A manager that outlives scene changes. Forgets its instance at destroy and at quit.</summary>
 public abstract class PersistentSingleton<T> : Component where T : PersistentSingleton<T>
 {
-    private sealed class Slot
-    {
-        public T? Instance;
-    }
-
     /// <summary>The instance the active scene knows (null with no scene running).</summary>
     protected static T? InInstance
     {
-        get => Scene.Active?.Local<Slot>().Instance;
-        set
-        {
-            if (Scene.Active is { } scene)
-            {
-                scene.Local<Slot>().Instance = value;
-            }
-        }
+        get => SingletonSlot<T>.Known;
+        set => SingletonSlot<T>.Known = value;
     }
 
-    public static T? Instance
-    {
-        get
-        {
-            var scene = Scene.Active;
-            if (scene == null)
-            {
-                return null;
-            }
-            var slot = scene.Local<Slot>();
-            slot.Instance ??= scene.FindFirst<T>();
-            return slot.Instance;
-        }
-    }
+    public static T? Instance => SingletonSlot<T>.Find();
 
     public static bool IsValid() => Instance != null;
 
     protected override void OnCreate()
     {
-        if (GameObject.Scene is not { } scene)
+        if (SingletonSlot<T>.Claim((T)this) is { } kept)
         {
-            return;
-        }
-        var slot = scene.Local<Slot>();
-        slot.Instance ??= (T)this;
-        slot.Instance.GameObject.KeepAcrossScenes = true;
-    }
-
-    protected override void OnDestroy() => Forget();
-
-    protected override void OnApplicationQuit() => Forget();
-
-    private void Forget()
-    {
-        if (GameObject.Scene is { } scene)
-        {
-            scene.Local<Slot>().Instance = null;
+            kept.GameObject.KeepAcrossScenes = true;
         }
     }
+
+    protected override void OnDestroy() => SingletonSlot<T>.Forget((T)this);
+
+    protected override void OnApplicationQuit() => SingletonSlot<T>.Forget((T)this);
 }
 
 /// <summary>A scene manager that the accessor creates when the scene lacks one.</summary>
 public abstract class CreatingSceneSingleton<T> : BaseComponent where T : CreatingSceneSingleton<T>
 {
-    private sealed class Slot
-    {
-        public T? Instance;
-    }
-
     /// <summary>The instance the active scene knows (null with no scene running).</summary>
     protected static T? InInstance
     {
-        get => Scene.Active?.Local<Slot>().Instance;
-        set
-        {
-            if (Scene.Active is { } scene)
-            {
-                scene.Local<Slot>().Instance = value;
-            }
-        }
+        get => SingletonSlot<T>.Known;
+        set => SingletonSlot<T>.Known = value;
     }
 
     public static T? Instance
     {
         get
         {
-            var scene = Scene.Active;
-            if (scene == null)
+            var instance = SingletonSlot<T>.FindOrCreate(out bool created);
+            if (created)
             {
-                return null;
+                instance!.LoadTemplate();
             }
-            var slot = scene.Local<Slot>();
-            if (slot.Instance == null)
-            {
-                slot.Instance = scene.FindFirst<T>();
-                if (slot.Instance == null)
-                {
-                    var go = scene.CreateObject("Singleton of " + typeof(T).FullName);
-                    slot.Instance = (T)go.AddComponent(typeof(T));
-                    slot.Instance.LoadTemplate();
-                }
-            }
-            return slot.Instance;
+            return instance;
         }
     }
 
@@ -174,20 +158,11 @@ public abstract class CreatingSceneSingleton<T> : BaseComponent where T : Creati
 
     protected override void OnDestroy()
     {
-        if (GameObject.Scene is { } scene)
-        {
-            scene.Local<Slot>().Instance = null;
-        }
+        SingletonSlot<T>.Forget((T)this);
         base.OnDestroy();
     }
 
-    protected override void OnCreate()
-    {
-        if (GameObject.Scene is { } scene)
-        {
-            scene.Local<Slot>().Instance ??= (T)this;
-        }
-    }
+    protected override void OnCreate() => SingletonSlot<T>.Claim((T)this);
 
     /// <summary>Called on an instance that the accessor had to create.</summary>
     protected virtual void LoadTemplate()
@@ -198,49 +173,26 @@ public abstract class CreatingSceneSingleton<T> : BaseComponent where T : Creati
 /// <summary>A persistent manager that the accessor creates when the scene lacks one; remembers that the application quit.</summary>
 public abstract class CreatingPersistentSingleton<T> : Component where T : CreatingPersistentSingleton<T>
 {
-    private sealed class Slot
-    {
-        public T? Instance;
-        public bool IsQuit;
-    }
-
     /// <summary>The instance the active scene knows (null with no scene running).</summary>
     protected static T? InInstance
     {
-        get => Scene.Active?.Local<Slot>().Instance;
-        set
-        {
-            if (Scene.Active is { } scene)
-            {
-                scene.Local<Slot>().Instance = value;
-            }
-        }
+        get => SingletonSlot<T>.Known;
+        set => SingletonSlot<T>.Known = value;
     }
 
     /// <summary>The active scene's application has quit.</summary>
-    protected static bool IsQuit => Scene.Active?.Local<Slot>().IsQuit ?? false;
+    protected static bool IsQuit => SingletonSlot<T>.Quit;
 
     public static T? Instance
     {
         get
         {
-            var scene = Scene.Active;
-            if (scene == null)
+            var instance = SingletonSlot<T>.FindOrCreate(out bool created);
+            if (created)
             {
-                return null;
+                instance!.LoadTemplate();
             }
-            var slot = scene.Local<Slot>();
-            if (slot.Instance == null)
-            {
-                slot.Instance = scene.FindFirst<T>();
-                if (slot.Instance == null)
-                {
-                    var go = scene.CreateObject("Singleton of " + typeof(T).FullName);
-                    slot.Instance = (T)go.AddComponent(typeof(T));
-                    slot.Instance.LoadTemplate();
-                }
-            }
-            return slot.Instance;
+            return instance;
         }
     }
 
@@ -248,32 +200,15 @@ public abstract class CreatingPersistentSingleton<T> : Component where T : Creat
 
     protected override void OnCreate()
     {
-        if (GameObject.Scene is not { } scene)
+        if (SingletonSlot<T>.Claim((T)this) is { } kept)
         {
-            return;
-        }
-        var slot = scene.Local<Slot>();
-        slot.Instance ??= (T)this;
-        slot.Instance.GameObject.KeepAcrossScenes = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (GameObject.Scene is { } scene)
-        {
-            scene.Local<Slot>().Instance = null;
+            kept.GameObject.KeepAcrossScenes = true;
         }
     }
 
-    protected override void OnApplicationQuit()
-    {
-        if (GameObject.Scene is { } scene)
-        {
-            var slot = scene.Local<Slot>();
-            slot.Instance = null;
-            slot.IsQuit = true;
-        }
-    }
+    protected override void OnDestroy() => SingletonSlot<T>.Forget((T)this);
+
+    protected override void OnApplicationQuit() => SingletonSlot<T>.Forget((T)this, quit: true);
 
     /// <summary>Called on an instance that the accessor had to create.</summary>
     protected virtual void LoadTemplate()
