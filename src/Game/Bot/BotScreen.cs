@@ -139,40 +139,76 @@ public static class BotScreen
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>The close control of the front-most open popup or window; None when nothing is open.</summary>
-    public static BotControl TopCloseControl()
+    /// <summary>The front-most open popup or window (the store-review question sits above the result window); null when none is open.</summary>
+    public static GameObject? FrontWindow()
     {
         var ui = GameUIManager.Instance;
         if (ui == null)
         {
-            return BotControl.None;
+            return null;
         }
-        // The store-review question sits above the result window.
-        if (IsShown(OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup))
+        var review = OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup;
+        if (IsShown(review))
         {
-            return BotControl.ReviewNo;
+            return review;
         }
         if (IsShown(ui.GoExitAlertUI))
         {
-            return BotControl.ExitNo;
+            return ui.GoExitAlertUI;
         }
-        if (IsShown(ui.PopupCard?.GameObject))
+        if (IsShown(ui.GoCardPopup))
         {
-            return BotControl.CloseCardPopup;
+            return ui.GoCardPopup;
         }
-        if (IsShown(ui.PopupReward?.GameObject))
+        if (IsShown(ui.GoRewardPopup))
         {
-            return BotControl.CloseRewardPopup;
+            return ui.GoRewardPopup;
         }
-        if (IsShown(ui.WndCardBook?.GameObject))
+        if (IsShown(ui.GoCardBookUI))
         {
-            return BotControl.CloseCardBook;
+            return ui.GoCardBookUI;
         }
         if (IsShown(ui.GoSettingUI))
         {
-            return BotControl.CloseSettings;
+            return ui.GoSettingUI;
         }
-        return BotControl.None;
+        if (IsShown(ui.GoResultUI))
+        {
+            return ui.GoResultUI;
+        }
+        return null;
+    }
+
+    /// <summary>The close control of the front-most open popup or window; None when nothing is open or the result window is in front.</summary>
+    public static BotControl TopCloseControl()
+    {
+        var ui = GameUIManager.Instance;
+        var front = FrontWindow();
+        if (ui == null || front == null)
+        {
+            return BotControl.None;
+        }
+        if (front == OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup)
+        {
+            return BotControl.ReviewNo;
+        }
+        if (front == ui.GoExitAlertUI)
+        {
+            return BotControl.ExitNo;
+        }
+        if (front == ui.GoCardPopup)
+        {
+            return BotControl.CloseCardPopup;
+        }
+        if (front == ui.GoRewardPopup)
+        {
+            return BotControl.CloseRewardPopup;
+        }
+        if (front == ui.GoCardBookUI)
+        {
+            return BotControl.CloseCardBook;
+        }
+        return front == ui.GoSettingUI ? BotControl.CloseSettings : BotControl.None;
     }
 
     /// <summary>A control named in a script ("buy archer", "fight", ...); None for an unknown name.</summary>

@@ -63,7 +63,7 @@ public sealed class KeyboardPlay
     public bool Dragging => _dragFrom != ePosType.None && _script.Held;
 
     /// <summary>The focused button of the open window; null on the deck or when the window has no button.</summary>
-    public GameObject? Focus => _focusWindow != null && _focusIndex >= 0 && _focusIndex < _focusList.Count && FrontWindow() == _focusWindow
+    public GameObject? Focus => _focusWindow != null && _focusIndex >= 0 && _focusIndex < _focusList.Count && BotScreen.FrontWindow() == _focusWindow
         && _focusList[_focusIndex].ActiveInHierarchy ? _focusList[_focusIndex] : null;
 
     /// <summary>True while the deck cursor is meaningful: the in-game bar is up between fights and no window covers it.</summary>
@@ -72,7 +72,7 @@ public sealed class KeyboardPlay
         var main = GameMainManager.Instance;
         var ui = GameUIManager.Instance;
         return main != null && ui != null && main.IsGamePlaying && !main.IsBattlePlaying && !ui.IsEnablePopup()
-            && BotScreen.IsShown(ui.GoInGameUI) && FrontWindow() == null;
+            && BotScreen.IsShown(ui.GoInGameUI) && BotScreen.FrontWindow() == null;
     }
 
     /// <summary>Keys that went down since the last step (press edges: a held key or its repeat adds nothing).</summary>
@@ -103,7 +103,7 @@ public sealed class KeyboardPlay
             KeysInUse = true;
             Handle(keys);
         }
-        else if (KeysInUse && FrontWindow() is { } front && front != _focusWindow)
+        else if (KeysInUse && BotScreen.FrontWindow() is { } front && front != _focusWindow)
         {
             // A window came up while playing by keys: show the focus on its main button at once.
             FocusMain(front);
@@ -142,7 +142,7 @@ public sealed class KeyboardPlay
 
     private void Handle(PlayKeys keys)
     {
-        var window = FrontWindow();
+        var window = BotScreen.FrontWindow();
         if (window != null)
         {
             HandleWindow(window, keys);
@@ -263,46 +263,6 @@ public sealed class KeyboardPlay
     }
 
     // ---- windows ---------------------------------------------------------------------------------------
-
-    /// <summary>The window in front, whose buttons the keys move over; null when none is open.</summary>
-    public static GameObject? FrontWindow()
-    {
-        var ui = GameUIManager.Instance;
-        if (ui == null)
-        {
-            return null;
-        }
-        var review = OrvelLab.OrvelRequestReviewController.Instance?.GoReqReviewPopup;
-        if (BotScreen.IsShown(review))
-        {
-            return review;
-        }
-        if (BotScreen.IsShown(ui.GoExitAlertUI))
-        {
-            return ui.GoExitAlertUI;
-        }
-        if (BotScreen.IsShown(ui.GoCardPopup))
-        {
-            return ui.GoCardPopup;
-        }
-        if (BotScreen.IsShown(ui.GoRewardPopup))
-        {
-            return ui.GoRewardPopup;
-        }
-        if (BotScreen.IsShown(ui.GoCardBookUI))
-        {
-            return ui.GoCardBookUI;
-        }
-        if (BotScreen.IsShown(ui.GoSettingUI))
-        {
-            return ui.GoSettingUI;
-        }
-        if (BotScreen.IsShown(ui.GoResultUI))
-        {
-            return ui.GoResultUI;
-        }
-        return null;
-    }
 
     private void HandleWindow(GameObject window, PlayKeys keys)
     {
