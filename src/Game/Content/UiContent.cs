@@ -220,6 +220,19 @@ public static class UiContent
         return (window, panel.RectTransform);
     }
 
+    // An endless, gentle grow and shrink: a thing that moves is found at a glance among still ones.
+    private static OrvelTweenScale Throb(GameObject go, float scale, float seconds)
+    {
+        var t = go.AddComponent<OrvelTweenScale>();
+        t.StartScale = Vector3.One;
+        t.EndScale = new Vector3(scale, scale, 1f);
+        t.Duration = seconds;
+        t.Loop = -1;
+        t.LoopType = LoopType.Yoyo;
+        t.EaseType = Ease.InOutSine;
+        return t;
+    }
+
     private static OrvelTweenScale PopIn(GameObject go)
     {
         var pop = go.AddComponent<OrvelTweenScale>();
@@ -305,14 +318,7 @@ public static class UiContent
             var mark = Img("Mark", root, Vector2.Zero, new Vector2(size * 1.6f, size * 1.6f), Color.FromBytes(255, 216, 58), "ui/circle", size * 0.8f);
             Img("MarkInner", mark.Transform, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f), Color.White, "ui/circle", size * 0.65f);
             // A slow beat while shown: a mark that moves is found at a glance among still badges.
-            var beat = mark.GameObject.AddComponent<OrvelTweenScale>();
-            beat.StartScale = Vector3.One;
-            beat.EndScale = new Vector3(1.18f, 1.18f, 1f);
-            beat.Duration = 0.4f;
-            beat.Loop = -1;
-            beat.LoopType = LoopType.Yoyo;
-            beat.EaseType = Ease.InOutSine;
-            beat.IsAlwaysPlay = true;
+            Throb(mark.GameObject, 1.18f, 0.4f).IsAlwaysPlay = true;
             mark.GameObject.SetActive(false);
             badge.GoMark = mark.GameObject;
         }
@@ -404,13 +410,7 @@ public static class UiContent
 
         // The finger: pulse and drag on one object, never in the way of a press.
         var finger = Img("Finger", bottom, new Vector2(0f, 120f), new Vector2(110f, 110f), Color.White, "fx/finger");
-        var pulse = finger.GameObject.AddComponent<OrvelTweenScale>();
-        pulse.StartScale = Vector3.One;
-        pulse.EndScale = new Vector3(1.25f, 1.25f, 1f);
-        pulse.Duration = 0.45f;
-        pulse.Loop = -1;
-        pulse.LoopType = LoopType.Yoyo;
-        pulse.EaseType = Ease.InOutSine;
+        var pulse = Throb(finger.GameObject, 1.25f, 0.45f);
         var drag = finger.GameObject.AddComponent<OrvelTweenPosition>();
         drag.IsLocal = false;
         drag.Duration = 1.3f;
